@@ -1,0 +1,192 @@
+using System.Numerics;
+
+namespace Voltaru.Engine;
+
+/// <summary>Phase of the primary touch in the current frame.</summary>
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>Keys the game reads besides the touch.</summary>
+public enum KeyCode
+{
+    None,
+    Escape,
+    LeftArrow,
+    RightArrow,
+    UpArrow,
+    DownArrow,
+    Space,
+    Return,
+    F11,
+}
+
+/// <summary>One touch in screen pixels (origin bottom-left, y up, like the game's touch maths expects).</summary>
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+}
+
+/// <summary>Raw pointer and key state sampled once per frame from the mouse or a script.</summary>
+public struct InputFrame
+{
+    /// <summary>Pointer held down.</summary>
+    public bool pointerDown;
+
+    /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
+    public Vector2 pointerPosition;
+
+    /// <summary>Scroll wheel movement this frame.</summary>
+    public float scroll;
+
+    /// <summary>Keys held down this frame.</summary>
+    public HashSet<KeyCode>? keysHeld;
+
+    /// <summary>Window size in pixels.</summary>
+    public int screenWidth;
+
+    public int screenHeight;
+}
+
+/// <summary>Where input comes from: the desktop mouse and keyboard, or a script in the headless host.</summary>
+public interface IInputSource
+{
+    /// <summary>Fill the state for the frame that is starting.</summary>
+    void Sample(ref InputFrame frame);
+}
+
+/// <summary>
+/// Input of the current frame: the primary touch (from the mouse or a script), keys (Escape is the
+/// device back key) and the screen size. Only one touch exists on the desktop.
+/// </summary>
+public static class Input
+{
+    static InputFrame previous;
+    static InputFrame currentFrame;
+    static Touch touch;
+    static readonly HashSet<KeyCode> Held = new();
+    static readonly HashSet<KeyCode> PrevHeld = new();
+
+    /// <summary>Only the primary touch is ever reported; kept for code that switches multi-touch off.</summary>
+    public static bool multiTouchEnabled { get; set; } = true;
+
+    /// <summary>1 while the pointer is down or was released this frame, else 0.</summary>
+    public static int touchCount { get; private set; }
+
+    public static Touch GetTouch(int index)
+    {
+        if (index != 0 || touchCount == 0)
+            throw new ArgumentOutOfRangeException(nameof(index), "no such touch");
+        return touch;
+    }
+
+    /// <summary>Pointer position in screen pixels (origin bottom-left).</summary>
+    public static Vector3 mousePosition => new(currentFrame.pointerPosition, 0);
+
+    /// <summary>Scroll wheel this frame.</summary>
+    public static float mouseScroll => currentFrame.scroll;
+
+    /// <summary>Pointer held (button 0 only).</summary>
+    public static bool GetMouseButton(int button) => button == 0 && currentFrame.pointerDown;
+
+    public static bool GetMouseButtonDown(int button) => button == 0 && currentFrame.pointerDown && !previous.pointerDown;
+
+    public static bool GetMouseButtonUp(int button) => button == 0 && !currentFrame.pointerDown && previous.pointerDown;
+
+    public static bool GetKey(KeyCode key) => Held.Contains(key);
+
+    public static bool GetKeyDown(KeyCode key) => Held.Contains(key) && !PrevHeld.Contains(key);
+
+    public static bool GetKeyUp(KeyCode key) => !Held.Contains(key) && PrevHeld.Contains(key);
+
+    /// <summary>The back key (Escape) was pressed this frame.</summary>
+    public static bool BackPressed => GetKeyDown(KeyCode.Escape);
+
+    internal static void Sample(IInputSource source)
+    {
+        previous = currentFrame;
+        PrevHeld.Clear();
+        foreach (var k in Held)
+            PrevHeld.Add(k);
+        var next = new InputFrame { keysHeld = Held, screenWidth = Screen.width, screenHeight = Screen.height };
+        Held.Clear();
+        source.Sample(ref next);
+        if (next.keysHeld != null && !ReferenceEquals(next.keysHeld, Held))
+        {
+            foreach (var k in next.keysHeld)
+                Held.Add(k);
+        }
+        next.keysHeld = Held;
+        currentFrame = next;
+        if (next.screenWidth > 0 && next.screenHeight > 0)
+        {
+            Screen.width = next.screenWidth;
+            Screen.height = next.screenHeight;
+        }
+        UpdateTouch();
+    }
+
+    static void UpdateTouch()
+    {
+        bool down = currentFrame.pointerDown;
+        bool wasDown = previous.pointerDown;
+        if (!down && !wasDown)
+        {
+            touchCount = 0;
+            return;
+        }
+        var pos = currentFrame.pointerPosition;
+        touch.fingerId = 0;
+        if (down && !wasDown)
+        {
+            touch.phase = TouchPhase.Began;
+            touch.deltaPosition = Vector2.Zero;
+        }
+        else if (down)
+        {
+            touch.deltaPosition = pos - touch.position;
+            touch.phase = touch.deltaPosition.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary;
+        }
+        else
+        {
+            touch.deltaPosition = pos - touch.position;
+            touch.phase = TouchPhase.Ended;
+        }
+        touch.position = pos;
+        touchCount = 1;
+    }
+
+    internal static void Reset()
+    {
+        previous = default;
+        currentFrame = default;
+        touch = default;
+        touchCount = 0;
+        Held.Clear();
+        PrevHeld.Clear();
+        multiTouchEnabled = true;
+    }
+}
+
+/// <summary>The window's size in pixels.</summary>
+public static class Screen
+{
+    public static int width { get; internal set; } = 720;
+
+    public static int height { get; internal set; } = 1280;
+
+    /// <summary>Set by the host when its window changes size.</summary>
+    public static void SetSize(int w, int h)
+    {
+        width = w;
+        height = h;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Voltaru.Engine;
+
+/// <summary>
+/// Input driven by code: tests and the autoplay finger press, move and release the pointer and
+/// keys. State holds until changed, so a press lasts until <see cref="Release"/>.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    readonly HashSet<KeyCode> keys = new();
+    readonly HashSet<KeyCode> tapKeys = new();
+    bool down;
+    bool tapRelease;
+    Vector2 position;
+
+    /// <summary>Screen size reported to the engine.</summary>
+    public int ScreenWidth { get; set; } = 720;
+
+    public int ScreenHeight { get; set; } = 1280;
+
+    /// <summary>Put the finger down at a screen position (pixels, origin bottom-left).</summary>
+    public void Press(float x, float y)
+    {
+        down = true;
+        position = new Vector2(x, y);
+    }
+
+    /// <summary>Move the finger (held or not).</summary>
+    public void MoveTo(float x, float y) => position = new Vector2(x, y);
+
+    /// <summary>Lift the finger.</summary>
+    public void Release() => down = false;
+
+    /// <summary>Press for one frame and release on the next.</summary>
+    public void Tap(float x, float y)
+    {
+        Press(x, y);
+        tapRelease = true;
+    }
+
+    public bool IsDown => down;
+
+    public Vector2 Position => position;
+
+    public void KeyDown(KeyCode k) => keys.Add(k);
+
+    public void KeyUp(KeyCode k) => keys.Remove(k);
+
+    /// <summary>Hold a key for exactly one frame.</summary>
+    public void PressKey(KeyCode k)
+    {
+        keys.Add(k);
+        tapKeys.Add(k);
+    }
+
+    public void Sample(ref InputFrame frame)
+    {
+        frame.pointerDown = down;
+        frame.pointerPosition = position;
+        frame.screenWidth = ScreenWidth;
+        frame.screenHeight = ScreenHeight;
+        frame.keysHeld ??= new HashSet<KeyCode>();
+        foreach (var k in keys)
+            frame.keysHeld.Add(k);
+        if (tapRelease)
+        {
+            tapRelease = false;
+            down = false;
+        }
+        foreach (var k in tapKeys)
+            keys.Remove(k);
+        tapKeys.Clear();
+    }
+}
