@@ -1,0 +1,39 @@
+namespace Voltaru.SongSynth;
+
+public static class SongRenderer
+{
+    private const double TailSeconds = 3.0;
+
+    public static (StereoBuffer Master, SongReport Report, MixStats Stats) Render(SongSpec spec)
+    {
+        var sections = spec.ParseSections();
+        var rng = new Rng(spec.Seed);
+        var composer = new Composer(spec, new Rng(spec.Seed ^ 0xC0));
+        int totalBars = sections[^1].EndBar;
+        double end = spec.FirstBeat + totalBars * 4 * spec.Beat + TailSeconds;
+        int n = (int)Math.Ceiling(end * Dsp.SampleRate);
+        var stems = new Stems(n);
+        var arranger = new Arranger(spec, composer, rng);
+        arranger.Arrange(stems, sections);
+        var mixer = new Mixer(spec, sections);
+        var master = mixer.Mix(stems, end);
+        var stats = mixer.Measure(master);
+        var firstDrop = sections.FirstOrDefault(s => s.Kind == SectionKind.Drop) ?? sections[0];
+        var report = new SongReport
+        {
+            Path = spec.FileName,
+            Name = spec.Title,
+            Bmp = spec.Bpm,
+            StartTime = spec.StartTime,
+            FirstBeat = spec.FirstBeat,
+            Length = Math.Round(end, 3),
+            PreviewStart = Math.Round(Math.Max(0, arranger.T(firstDrop.StartBar * 4.0) - 0.05), 3),
+            Style = spec.Style,
+            Mood = spec.Mood,
+            Key = spec.Key + " " + spec.Scale,
+            KickBeats = stems.KickBeats.Distinct().OrderBy(k => k).ToList(),
+            Sections = sections.Select(s => $"{s.Kind.ToString().ToLowerInvariant()}:{s.Bars}").ToList(),
+        };
+        return (master, report, stats);
+    }
+}
