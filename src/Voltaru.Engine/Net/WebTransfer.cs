@@ -1,0 +1,240 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Voltaru.Engine.Net;
+
+/// <summary>The finished state of a transfer, handed to the main thread in one piece.</summary>
+internal sealed record WebOutcome(
+    WebRequestResult Result,
+    string? Error,
+    int ResponseCode,
+    byte[]? Bytes = null,
+    string? Charset = null,
+    Texture2D? Texture = null,
+    object? AudioClip = null)
+{
+    public static WebOutcome Failure(WebRequestResult result, string error, int responseCode = 0) => new(result, error, responseCode);
+}
+
+/// <summary>
+/// One download on a background thread: fetches the whole file over HTTP(S) or from disk, watching
+/// for stalls and short bodies, then turns it into a picture or a clip when asked to.
+/// </summary>
+internal sealed class WebTransfer(WebRequest request, string url, WebRequestKind kind, TimeSpan stallTimeout, CancellationToken abort)
+{
+    const int ChunkSize = 64 * 1024;
+
+    static readonly Lazy<HttpClient> Client = new(CreateClient);
+
+    long total;
+
+    public async Task RunAsync()
+    {
+        WebOutcome outcome;
+        try
+        {
+            outcome = await FetchAsync().ConfigureAwait(false);
+            if (outcome.Result == WebRequestResult.Success && kind != WebRequestKind.Data)
+                outcome = Interpret(outcome);
+        }
+        catch (Exception ex)
+        {
+            // Nothing may escape a background thread; an unexpected failure is still an answer.
+            outcome = WebOutcome.Failure(WebRequestResult.ConnectionError, ex.Message);
+        }
+        request.Publish(outcome);
+    }
+
+    async Task<WebOutcome> FetchAsync()
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+            return WebOutcome.Failure(WebRequestResult.ConnectionError, $"Invalid address \"{url}\"");
+        if (uri.IsFile)
+            return await ReadFileAsync(uri.LocalPath).ConfigureAwait(false);
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            return WebOutcome.Failure(WebRequestResult.ConnectionError, $"Unsupported address scheme \"{uri.Scheme}\" in {url}");
+        return await DownloadAsync(uri).ConfigureAwait(false);
+    }
+
+    async Task<WebOutcome> DownloadAsync(Uri uri)
+    {
+        using var stall = new CancellationTokenSource(stallTimeout);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, stall.Token);
+        long? length = null;
+        int code = 0;
+        try
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var response = await Client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            code = (int)response.StatusCode;
+            // Only a 2xx answer carries the file; an error page or an unfollowed redirect is not it.
+            if (code is < 200 or > 299)
+                return WebOutcome.Failure(WebRequestResult.ProtocolError, $"HTTP {code} {response.ReasonPhrase}".TrimEnd(), code);
+            length = response.Content.Headers.ContentLength;
+            stall.CancelAfter(stallTimeout);
+            await using var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+            var data = await ReadAllAsync(body, length, stall, linked.Token).ConfigureAwait(false);
+            if (data == null)
+                return EndedEarly(length, null, code);
+            return new WebOutcome(WebRequestResult.Success, null, code, data, response.Content.Headers.ContentType?.CharSet);
+        }
+        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        {
+            return WebOutcome.Failure(WebRequestResult.ConnectionError, "Request aborted", code);
+        }
+        catch (OperationCanceledException) when (stall.IsCancellationRequested)
+        {
+            return WebOutcome.Failure(WebRequestResult.ConnectionError, StalledText(), code);
+        }
+        catch (HttpRequestException ex)
+        {
+            return code == 0
+                ? WebOutcome.Failure(WebRequestResult.ConnectionError, ex.Message, code)
+                : EndedEarly(length, ex.Message, code);
+        }
+        catch (IOException ex)
+        {
+            return EndedEarly(length, ex.Message, code);
+        }
+    }
+
+    async Task<WebOutcome> ReadFileAsync(string path)
+    {
+        using var stall = new CancellationTokenSource(stallTimeout);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, stall.Token);
+        long? length = null;
+        if (Directory.Exists(path))
+            return WebOutcome.Failure(WebRequestResult.ConnectionError, "Not a file: " + path);
+        try
+        {
+            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, ChunkSize, useAsync: true);
+            length = file.Length;
+            var data = await ReadAllAsync(file, length, stall, linked.Token).ConfigureAwait(false);
+            return data == null ? EndedEarly(length, null, 0) : new WebOutcome(WebRequestResult.Success, null, 0, data);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return WebOutcome.Failure(WebRequestResult.ConnectionError, "File not found: " + path);
+        }
+        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        {
+            return WebOutcome.Failure(WebRequestResult.ConnectionError, "Request aborted");
+        }
+        catch (OperationCanceledException) when (stall.IsCancellationRequested)
+        {
+            return WebOutcome.Failure(WebRequestResult.ConnectionError, StalledText());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return WebOutcome.Failure(WebRequestResult.ConnectionError, ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// Reads to the end, restarting the stall clock after every chunk. Returns null when a known
+    /// length was not reached, so a short body can never pass for the whole file.
+    /// </summary>
+    async Task<byte[]?> ReadAllAsync(Stream body, long? length, CancellationTokenSource stall, CancellationToken token)
+    {
+        if (length is long known)
+        {
+            if (known > Array.MaxLength)
+                throw new IOException($"file of {known} bytes is too large");
+            var data = new byte[known];
+            while (total < known)
+            {
+                int n = await body.ReadAsync(data.AsMemory((int)total, (int)Math.Min(ChunkSize, known - total)), token).ConfigureAwait(false);
+                if (n == 0)
+                    return null;
+                Received(n, length, stall);
+            }
+            return data;
+        }
+
+        using var buffer = new MemoryStream();
+        var chunk = new byte[ChunkSize];
+        while (true)
+        {
+            int n = await body.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0)
+                return buffer.ToArray();
+            if (buffer.Length + n > Array.MaxLength)
+                throw new IOException("file is too large");
+            buffer.Write(chunk, 0, n);
+            Received(n, length, stall);
+        }
+    }
+
+    void Received(int n, long? length, CancellationTokenSource stall)
+    {
+        total += n;
+        stall.CancelAfter(stallTimeout);
+        request.ReportReceived(total, length);
+    }
+
+    WebOutcome EndedEarly(long? length, string? detail, int code)
+    {
+        var text = length is long known
+            ? $"Transfer ended early: received {total} of {known} bytes"
+            : "Transfer ended early";
+        if (!string.IsNullOrEmpty(detail))
+            text += " (" + detail + ")";
+        return WebOutcome.Failure(WebRequestResult.ConnectionError, text, code);
+    }
+
+    string StalledText() =>
+        $"Transfer stalled: no data for {stallTimeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s ({total} bytes received)";
+
+    WebOutcome Interpret(WebOutcome fetched)
+    {
+        var data = fetched.Bytes!;
+        var name = FileName();
+        if (kind == WebRequestKind.Texture)
+        {
+            return Texture2D.TryLoad(data, name, out var texture, out var error)
+                ? fetched with { Texture = texture }
+                : WebOutcome.Failure(WebRequestResult.DataProcessingError, $"Invalid picture {name}: {error}", fetched.ResponseCode);
+        }
+
+        var decoder = WebRequest.AudioDecoder;
+        if (decoder == null)
+            return WebOutcome.Failure(WebRequestResult.DataProcessingError, "No audio decoder is installed", fetched.ResponseCode);
+        try
+        {
+            var clip = decoder(data, name);
+            return clip != null
+                ? fetched with { AudioClip = clip }
+                : WebOutcome.Failure(WebRequestResult.DataProcessingError, $"Audio file {name} could not be decoded", fetched.ResponseCode);
+        }
+        catch (Exception ex)
+        {
+            return WebOutcome.Failure(WebRequestResult.DataProcessingError, $"Audio file {name} could not be decoded: {ex.Message}", fetched.ResponseCode);
+        }
+    }
+
+    string FileName()
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+            return url;
+        var name = uri.IsFile ? Path.GetFileName(uri.LocalPath) : Uri.UnescapeDataString(uri.Segments.LastOrDefault() ?? "");
+        return string.IsNullOrEmpty(name) ? url : name;
+    }
+
+    static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            // Picks up address changes of a long-running game's data server.
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        };
+        var client = new HttpClient(handler)
+        {
+            // Each request watches for stalls itself; a whole-file limit would cut off slow but live downloads.
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Voltaru", "1.0"));
+        return client;
+    }
+}
