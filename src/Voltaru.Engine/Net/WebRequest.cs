@@ -1,4 +1,5 @@
 using System.Text;
+using Voltaru.Engine.Audio;
 
 namespace Voltaru.Engine.Net;
 
@@ -11,7 +12,7 @@ public enum WebRequestKind
     /// <summary>A PNG or JPEG picture, checked and wrapped as a <see cref="Texture2D"/>.</summary>
     Texture,
 
-    /// <summary>An audio file handed to <see cref="WebRequest.AudioDecoder"/>.</summary>
+    /// <summary>An MP3 or WAV file decoded into an <see cref="AudioClip"/>.</summary>
     Audio,
 }
 
@@ -54,7 +55,7 @@ public enum WebRequestResult
 public sealed class WebRequest : AsyncOperation
 {
     static long defaultStallTicks = TimeSpan.FromSeconds(30).Ticks;
-    static Func<byte[], string, object?>? audioDecoder;
+    static Func<byte[], string, AudioClip?>? audioDecoder;
 
     readonly CancellationTokenSource abort = new();
     float liveProgress;
@@ -80,12 +81,13 @@ public sealed class WebRequest : AsyncOperation
     }
 
     /// <summary>
-    /// Turns downloaded audio bytes into a clip, installed by the audio module. It receives the file's
-    /// bytes and its name (the last path segment of the address) and returns the clip, or null or
-    /// an exception when the data is not playable audio. It runs on the download's background thread,
-    /// so it must not touch main-thread state. Without a decoder, audio requests fail with an error.
+    /// Replaces how downloaded audio becomes a clip; null (the default) uses
+    /// <see cref="AudioClip.Load(byte[], string)"/>, which reads MP3 and WAV. It receives the file's
+    /// bytes and the clip name (the address's file name without extension) and returns the clip, or
+    /// null or an exception when the data is not playable. It runs on the download's background
+    /// thread, so decoding never holds up a frame, and must not touch main-thread state.
     /// </summary>
-    public static Func<byte[], string, object?>? AudioDecoder
+    public static Func<byte[], string, AudioClip?>? AudioDecoder
     {
         get => Volatile.Read(ref audioDecoder);
         set => Volatile.Write(ref audioDecoder, value);
@@ -97,7 +99,7 @@ public sealed class WebRequest : AsyncOperation
     /// <summary>A request for a PNG or JPEG picture; <see cref="texture"/> holds it on success.</summary>
     public static WebRequest GetTexture(string url) => new(url, WebRequestKind.Texture);
 
-    /// <summary>A request for an audio file; <see cref="audioClip"/> holds what <see cref="AudioDecoder"/> made of it.</summary>
+    /// <summary>A request for an MP3 or WAV file; <see cref="audioClip"/> holds the decoded clip.</summary>
     public static WebRequest GetAudioClip(string url) => new(url, WebRequestKind.Audio);
 
     /// <summary>The file:// address of a local path (made absolute, special characters escaped).</summary>
@@ -156,7 +158,7 @@ public sealed class WebRequest : AsyncOperation
     public Texture2D? texture { get; private set; }
 
     /// <summary>The clip of a <see cref="GetAudioClip"/> request after success; null otherwise.</summary>
-    public object? audioClip { get; private set; }
+    public AudioClip? audioClip { get; private set; }
 
     /// <summary>The charset named by the server's Content-Type, if any.</summary>
     internal string? Charset { get; private set; }

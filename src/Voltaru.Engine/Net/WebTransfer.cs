@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using Voltaru.Engine.Audio;
 
 namespace Voltaru.Engine.Net;
 
@@ -12,7 +13,7 @@ internal sealed record WebOutcome(
     byte[]? Bytes = null,
     string? Charset = null,
     Texture2D? Texture = null,
-    object? AudioClip = null)
+    AudioClip? AudioClip = null)
 {
     public static WebOutcome Failure(WebRequestResult result, string error, int responseCode = 0) => new(result, error, responseCode);
 }
@@ -197,12 +198,10 @@ internal sealed class WebTransfer(WebRequest request, string url, WebRequestKind
                 : WebOutcome.Failure(WebRequestResult.DataProcessingError, $"Invalid picture {name}: {error}", fetched.ResponseCode);
         }
 
-        var decoder = WebRequest.AudioDecoder;
-        if (decoder == null)
-            return WebOutcome.Failure(WebRequestResult.DataProcessingError, "No audio decoder is installed", fetched.ResponseCode);
+        var decoder = WebRequest.AudioDecoder ?? AudioClip.Load;
         try
         {
-            var clip = decoder(data, name);
+            var clip = decoder(data, Path.GetFileNameWithoutExtension(name));
             return clip != null
                 ? fetched with { AudioClip = clip }
                 : WebOutcome.Failure(WebRequestResult.DataProcessingError, $"Audio file {name} could not be decoded", fetched.ResponseCode);

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Voltaru.Engine.Audio;
 using Voltaru.Engine.Net;
 using Voltaru.Engine.Tests.Storage;
 
@@ -9,7 +10,7 @@ namespace Voltaru.Engine.Tests.Net;
 public sealed class PictureAndAudioTests : IDisposable
 {
     readonly TempDir temp = new();
-    readonly Func<byte[], string, object?>? savedDecoder = WebRequest.AudioDecoder;
+    readonly Func<byte[], string, AudioClip?>? savedDecoder = WebRequest.AudioDecoder;
 
     public PictureAndAudioTests() => MainThread.Clear();
 
@@ -153,25 +154,42 @@ public sealed class PictureAndAudioTests : IDisposable
         Assert.Throws<ArgumentException>(() => new Texture2D(-1, -1));
     }
 
-    sealed record FakeClip(string Name, int Length, int ThreadId);
-
     [Fact]
-    public void Audio_is_handed_to_the_installed_decoder_off_the_main_thread()
+    public void Audio_downloads_decode_into_clips()
     {
-        int main = Environment.CurrentManagedThreadId;
-        WebRequest.AudioDecoder = (data, name) => new FakeClip(name, data.Length, Environment.CurrentManagedThreadId);
-        var request = WebRequest.GetAudioClip(Serve("Preview song.mp3", new byte[1234])).Send();
+        WebRequest.AudioDecoder = null;
+        var samples = Enumerable.Range(0, 2 * 4410).Select(i => MathF.Sin(i * 0.05f) * 0.5f).ToArray();
+        var wav = WavDecoding.Encode16(new DecodedAudio(samples, 44100, 2));
+        var request = WebRequest.GetAudioClip(Serve("Preview song.wav", wav)).Send();
         Wait(request);
 
         Assert.Null(request.error);
-        var clip = Assert.IsType<FakeClip>(request.audioClip);
-        Assert.Equal("Preview song.mp3", clip.Name);
-        Assert.Equal(1234, clip.Length);
-        Assert.NotEqual(main, clip.ThreadId);
+        var clip = request.audioClip!;
+        Assert.Equal("Preview song", clip.name);
+        Assert.Equal((4410, 2, 44100), (clip.samples, clip.channels, clip.frequency));
+        Assert.Equal(wav, request.bytes);
+    }
+
+    [Fact]
+    public void An_installed_decoder_runs_off_the_main_thread()
+    {
+        int main = Environment.CurrentManagedThreadId;
+        int decoderThread = main;
+        WebRequest.AudioDecoder = (data, name) =>
+        {
+            decoderThread = Environment.CurrentManagedThreadId;
+            return AudioClip.Silence(name, data.Length);
+        };
+        var request = WebRequest.GetAudioClip(Serve("click.mp3", new byte[1234])).Send();
+        Wait(request);
+
+        Assert.Null(request.error);
+        Assert.Equal(("click", 1234), (request.audioClip!.name, request.audioClip.samples));
+        Assert.NotEqual(main, decoderThread);
     }
 
     [Theory]
-    [InlineData("none installed")]
+    [InlineData("built-in")]
     [InlineData("returns null")]
     [InlineData("throws")]
     public void Audio_that_cannot_be_decoded_is_an_error(string decoder)
@@ -182,13 +200,14 @@ public sealed class PictureAndAudioTests : IDisposable
             "throws" => (_, _) => throw new InvalidDataException("no MPEG frames"),
             _ => null,
         };
-        var request = WebRequest.GetAudioClip(Serve("broken.mp3", [1, 2, 3])).Send();
+        var request = WebRequest.GetAudioClip(Serve("broken.mp3", Encoding.UTF8.GetBytes("<html>404</html>"))).Send();
         Wait(request);
         Assert.Equal(WebRequestResult.DataProcessingError, request.result);
-        Assert.NotNull(request.error);
+        Assert.StartsWith("Audio file broken.mp3 could not be decoded", request.error);
         if (decoder == "throws")
             Assert.Contains("no MPEG frames", request.error);
         Assert.Null(request.audioClip);
+        Assert.Null(request.bytes);
     }
 
     public void Dispose()
