@@ -161,6 +161,11 @@ public sealed class Arranger
             {
                 double pos = b0 + k + (double)h / perBeat;
                 double up = (pos - sec.StartBar * 4.0) / beatsInSection;
+                if (up > 1.0 - 0.5 / beatsInSection)
+                {
+                    // Leave the last half beat empty before the drop.
+                    continue;
+                }
                 _drums.Snare(s.Drums, T(pos), 0.3 + 0.6 * up, 1.0 + 0.5 * up, length: perBeat >= 4 ? 0.12 : 0.2);
             }
             _drums.Hat(s.Drums, T(b0 + k + 0.5), 0.5, open: false);
@@ -326,7 +331,7 @@ public sealed class Arranger
                 for (int e = 0; e < 8; e++)
                 {
                     int note = e % 4 == 3 ? root + 12 : root;
-                    _synths.Bass(s.Bass, T(b0 + e * 0.5 + 0.02), 0.42 * _beat, note, vel * 0.9, bite: 1.5);
+                    _synths.Bass(s.Bass, T(b0 + e * 0.5), 0.42 * _beat, note, vel * 0.9, bite: 1.5);
                 }
                 break;
             case "pop":
@@ -334,18 +339,18 @@ public sealed class Arranger
                 double[] len = [1.4, 0.45, 1.4, 0.45];
                 for (int i = 0; i < pos.Length; i++)
                 {
-                    _synths.Bass(s.Bass, T(b0 + pos[i] + 0.02), len[i] * _beat, root, vel * 0.9);
+                    _synths.Bass(s.Bass, T(b0 + pos[i]), len[i] * _beat, root, vel * 0.9);
                 }
                 break;
             case "dnb":
                 if (bar % _composer.ChordBars == 0)
                 {
-                    _synths.Reese(s.Bass, T(b0 + 0.02), (4 * _composer.ChordBars - 0.1) * _beat, root, vel);
+                    _synths.Reese(s.Bass, T(b0), (4 * _composer.ChordBars - 0.1) * _beat, root, vel);
                 }
                 break;
             case "hiphop":
-                _synths.Sub808(s.Bass, T(b0 + 0.01), 1.8 * _beat, root, vel);
-                _synths.Sub808(s.Bass, T(b0 + 2.01), 1.6 * _beat, bar % 2 == 0 ? root : root + 7 - 12, vel * 0.9);
+                _synths.Sub808(s.Bass, T(b0), 1.8 * _beat, root, vel);
+                _synths.Sub808(s.Bass, T(b0 + 2), 1.6 * _beat, bar % 2 == 0 ? root : root + 7 - 12, vel * 0.9);
                 break;
         }
     }

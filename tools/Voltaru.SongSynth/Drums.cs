@@ -174,7 +174,9 @@ public sealed class Drums(Rng rng)
                 fl.Set(c, 2.5);
                 fr.Set(c * 1.07, 2.5);
             }
-            double env = u * u * vel * 0.5;
+            // It dies away over the last half second so the next downbeat hits into a short gap.
+            double tailFade = Math.Clamp((length - u * length) / Math.Min(0.5, length * 0.25), 0, 1);
+            double env = u * u * vel * 0.5 * tailFade;
             b.Add(s0 + i, fl.Bp(rng.Noise()) * env, fr.Bp(rng.Noise()) * env);
         }
     }

@@ -6,7 +6,8 @@ public sealed record MixStats(double PeakDb, double DropRmsDb, double WholeRmsDb
 /// <summary>Sidechain pumping, filter automation, sends, master bus and loudness.</summary>
 public sealed class Mixer(SongSpec spec, IReadOnlyList<Section> sections)
 {
-    public const double Ceiling = 0.891; // -1 dBFS leaves room for the encoder's overshoot.
+    /// <summary>First limiter ceiling tried, in dBFS; lowered per song until the decoded MP3 stays under its limit.</summary>
+    public const double FirstCeilingDb = -1.5;
     private const double TargetDropRmsDb = -11.0;
 
     private readonly double _beat = spec.Beat;
@@ -14,6 +15,7 @@ public sealed class Mixer(SongSpec spec, IReadOnlyList<Section> sections)
 
     private double BarTime(double bar) => _first + bar * 4 * _beat;
 
+    /// <summary>Sums the stems into the unlimited mix (sidechain, filters, sends, fade); see <see cref="Master"/>.</summary>
     public StereoBuffer Mix(Stems s, double songEnd)
     {
         int n = s.Kick.Length;
@@ -52,14 +54,19 @@ public sealed class Mixer(SongSpec spec, IReadOnlyList<Section> sections)
         Effects.AutomatedHighpass(master, _ => 25);
         double fadeStart = songEnd - 0.6;
         Effects.ApplyGain(master, t => t < fadeStart ? 1.0 : Math.Max(0.0, 1.0 - (t - fadeStart) / 0.6));
+        return master;
+    }
 
+    /// <summary>Brings the drops to the target loudness and limits the peaks to <paramref name="ceiling"/>.</summary>
+    public StereoBuffer Master(StereoBuffer master, double ceiling)
+    {
         double dropRms = Rms(master, DropWindows());
         double gain = Dsp.DbToGain(TargetDropRmsDb - Dsp.GainToDb(dropRms));
         // Loudness is reached by pushing into the limiter; a second pass corrects what limiting took away.
         for (int pass = 0; pass < 2; pass++)
         {
             var trial = Scaled(master, gain);
-            Effects.Limit(trial, Ceiling, 0.004, 0.08);
+            Effects.Limit(trial, ceiling, 0.004, 0.08);
             double got = Dsp.GainToDb(Rms(trial, DropWindows()));
             if (pass == 1 || Math.Abs(got - TargetDropRmsDb) < 0.3)
             {

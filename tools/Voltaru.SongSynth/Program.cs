@@ -24,6 +24,7 @@ for (int i = 0; i < args.Length; i++)
         wavDir = args[++i];
     }
 }
+const double MaxDecodedPeakDb = -0.5;
 Directory.CreateDirectory(previewDir);
 Directory.CreateDirectory(resourceDir);
 string tmp = Path.Combine(Path.GetTempPath(), "voltaru-songsynth-" + Environment.ProcessId);
@@ -56,10 +57,27 @@ Parallel.For(0, specs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math
         return;
     }
     var sw = Stopwatch.StartNew();
-    var (master, report, stats) = SongRenderer.Render(spec);
+    var (mix, mixer, report) = SongRenderer.Render(spec);
     string wav = Path.Combine(tmp, idx + ".wav");
-    Wav.Write(wav, master, 0, master.Length, spec.Seed ^ 0xD1);
-    Encode(wav, Path.Combine(dataDir, spec.FileName));
+    string mp3 = Path.Combine(dataDir, spec.FileName);
+    // MP3 coding overshoots the limiter's ceiling; lower the ceiling until the decoded file peaks under
+    // MaxDecodedPeakDb.
+    double ceilingDb = Mixer.FirstCeilingDb;
+    StereoBuffer master;
+    double decodedPeakDb;
+    while (true)
+    {
+        master = mixer.Master(mix, Dsp.DbToGain(ceilingDb));
+        Wav.Write(wav, master, 0, master.Length, spec.Seed ^ 0xD1);
+        Encode(wav, mp3);
+        decodedPeakDb = DecodedPeakDb(mp3, Path.Combine(tmp, idx + ".check.wav"));
+        if (decodedPeakDb <= MaxDecodedPeakDb || ceilingDb < -6)
+        {
+            break;
+        }
+        ceilingDb -= decodedPeakDb - MaxDecodedPeakDb + 0.1;
+    }
+    var stats = mixer.Measure(master);
     if (wavDir != null)
     {
         Directory.CreateDirectory(wavDir);
@@ -73,10 +91,10 @@ Parallel.For(0, specs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math
     File.Delete(pwav);
     reports[idx] = report;
     log[idx] = string.Format(CultureInfo.InvariantCulture,
-        "{0,-18} {1,5} bpm start {2,6:0.000}s len {3,6:0.0}s peak {4,5:0.00} dBFS drop rms {5,6:0.00} dBFS all rms {6,6:0.00}  bands[<120,<500,<2k,<6k,>6k] {7}  ({8:0.0}s)",
+        "{0,-18} {1,5} bpm start {2,6:0.000}s len {3,6:0.0}s peak {4,5:0.00} dBFS (mp3 {9:0.00}) drop rms {5,6:0.00} dBFS all rms {6,6:0.00}  bands[<120,<500,<2k,<6k,>6k] {7}  ({8:0.0}s)",
         spec.Title, spec.Bpm, spec.StartTime, report.Length, stats.PeakDb, stats.DropRmsDb, stats.WholeRmsDb,
         string.Join(" ", stats.BandShare.Select(b => (b * 100).ToString("0", CultureInfo.InvariantCulture) + "%")),
-        sw.Elapsed.TotalSeconds);
+        sw.Elapsed.TotalSeconds, decodedPeakDb);
 });
 foreach (string? line in log)
 {
@@ -97,6 +115,34 @@ string catalogue = Catalogue.Write(specs, finished);
 File.WriteAllText(Path.Combine(dataDir, "songconfig.json"), catalogue);
 File.WriteAllText(Path.Combine(resourceDir, "songconfig.json"), catalogue);
 Console.WriteLine($"wrote {finished.Count} songs, catalogue and {reportPath}");
+
+static double DecodedPeakDb(string mp3, string wav)
+{
+    var psi = new ProcessStartInfo("lame") { RedirectStandardError = true, RedirectStandardOutput = true };
+    foreach (string a in new[] { "--quiet", "--decode", mp3, wav })
+    {
+        psi.ArgumentList.Add(a);
+    }
+    using (var p = Process.Start(psi) ?? throw new InvalidOperationException("lame did not start"))
+    {
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+    }
+    byte[] data = File.ReadAllBytes(wav);
+    File.Delete(wav);
+    // Walk the RIFF chunks to the 16-bit sample data.
+    int pos = 12;
+    while (pos + 8 <= data.Length && System.Text.Encoding.ASCII.GetString(data, pos, 4) != "data")
+    {
+        pos += 8 + BitConverter.ToInt32(data, pos + 4);
+    }
+    int peak = 0;
+    for (int i = pos + 8; i + 1 < data.Length; i += 2)
+    {
+        peak = Math.Max(peak, Math.Abs((int)BitConverter.ToInt16(data, i)));
+    }
+    return Dsp.GainToDb(peak / 32768.0);
+}
 
 static StereoBuffer PreviewClip(StereoBuffer master, double start)
 {

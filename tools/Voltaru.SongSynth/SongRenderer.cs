@@ -4,7 +4,8 @@ public static class SongRenderer
 {
     private const double TailSeconds = 3.0;
 
-    public static (StereoBuffer Master, SongReport Report, MixStats Stats) Render(SongSpec spec)
+    /// <summary>Renders the song's unlimited mix; <see cref="Mixer.Master"/> turns it into the final master.</summary>
+    public static (StereoBuffer Mix, Mixer Mixer, SongReport Report) Render(SongSpec spec)
     {
         var sections = spec.ParseSections();
         var rng = new Rng(spec.Seed);
@@ -16,8 +17,7 @@ public static class SongRenderer
         var arranger = new Arranger(spec, composer, rng);
         arranger.Arrange(stems, sections);
         var mixer = new Mixer(spec, sections);
-        var master = mixer.Mix(stems, end);
-        var stats = mixer.Measure(master);
+        var mix = mixer.Mix(stems, end);
         var firstDrop = sections.FirstOrDefault(s => s.Kind == SectionKind.Drop) ?? sections[0];
         var report = new SongReport
         {
@@ -34,6 +34,6 @@ public static class SongRenderer
             KickBeats = stems.KickBeats.Distinct().OrderBy(k => k).ToList(),
             Sections = sections.Select(s => $"{s.Kind.ToString().ToLowerInvariant()}:{s.Bars}").ToList(),
         };
-        return (master, report, stats);
+        return (mix, mixer, report);
     }
 }
