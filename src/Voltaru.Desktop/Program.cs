@@ -1,10 +1,47 @@
+using Voltaru.Desktop.Demo;
+using Voltaru.Engine;
+
 namespace Voltaru.Desktop;
 
 static class Program
 {
+    /// <summary>Exit code for a refused command line.</summary>
+    public const int ExitUsage = 2;
+
+    /// <summary>Exit code when there is no display to open the window on.</summary>
+    public const int ExitNoDisplay = 3;
+
+    /// <summary>Exit code when the window could not be opened on the display.</summary>
+    public const int ExitNoWindow = 4;
+
     static int Main(string[] args)
     {
-        Console.WriteLine("Voltaru: the window host is not assembled yet.");
-        return 0;
+        var options = DesktopOptions.Parse(args);
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        if (options.Error != null)
+        {
+            Console.Error.WriteLine("voltaru: " + options.Error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return ExitUsage;
+        }
+        // Checked before anything touches raylib: opening a window without a display kills the process.
+        if (DisplayCheck.Problem() is string problem)
+        {
+            Console.Error.WriteLine(problem);
+            return ExitNoDisplay;
+        }
+
+        using var host = new DesktopHost(options);
+        if (!host.Open())
+        {
+            Console.Error.WriteLine("Voltaru could not open its window on the display. See the log in " + AppPaths.LogDir);
+            return ExitNoWindow;
+        }
+        DemoScene.Start(host);
+        return host.Run();
     }
 }

@@ -1,0 +1,258 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Voltaru.Desktop.Input;
+using Voltaru.Desktop.Rendering;
+using Voltaru.Engine;
+
+namespace Voltaru.Desktop;
+
+/// <summary>
+/// The engine in a raylib window: a resizable portrait window with the game letterboxed inside it,
+/// the frame loop, mouse and keys as the engine's touch and keys, pause/focus/quit notifications,
+/// the F11 fullscreen toggle and the timed run with a screenshot used by the render tests.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    static readonly Raylib_cs.Color BarColor = new(0, 0, 0, 255);
+
+    readonly List<double> frameMs = new();
+    readonly Stopwatch frameWatch = new();
+    bool windowOpen;
+    bool seenFocus;
+    bool focused = true;
+    bool minimised;
+    int appliedFps = -1;
+
+    public DesktopHost(DesktopOptions options)
+    {
+        Options = options;
+    }
+
+    /// <summary>The command line this host was started with (the game reads its options here).</summary>
+    public DesktopOptions Options { get; }
+
+    /// <summary>The engine; exists from <see cref="Open"/> on.</summary>
+    public Runtime? Runtime { get; private set; }
+
+    /// <summary>The game viewport inside the window, in window pixels.</summary>
+    public Letterbox Viewport { get; private set; } = Letterbox.Fit(540, 960);
+
+    /// <summary>The interface fonts, or null when none could be loaded (raylib's own font is used).</summary>
+    public Fonts? Fonts { get; private set; }
+
+    /// <summary>Colour of the viewport before anything is drawn over it.</summary>
+    public Engine.Color ClearColor { get; set; } = new(0.09f, 0.1f, 0.16f, 1f);
+
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Milliseconds of each finished frame (update, drawing and presenting, plus any cap wait).</summary>
+    public IReadOnlyList<double> FrameTimes => frameMs;
+
+    /// <summary>Extra drawing between the 3D pass and the interface (the demo and tools hook in here).</summary>
+    public event Action<Letterbox>? DrawWorld;
+
+    /// <summary>
+    /// Point the user folders at the profile, start the log file, open the window and create the
+    /// engine. False, with the reason logged, when the window could not be opened.
+    /// </summary>
+    public bool Open()
+    {
+        if (Options.ProfileDir != null)
+            AppPaths.UseProfile(Options.ProfileDir);
+        Application.persistentDataPath = AppPaths.DataDir;
+        try
+        {
+            Log.OpenFile(Path.Combine(AppPaths.LogDir, "voltaru.log"));
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Voltaru DesktopHost.Open ex: log file: " + ex.Message);
+        }
+        Log.Info($"Voltaru starting: data {AppPaths.DataDir}, logs {AppPaths.LogDir}");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, "Voltaru");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Voltaru DesktopHost.Open ex: the window could not be opened (is the display reachable?)");
+            return false;
+        }
+        windowOpen = true;
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        if (Options.Fullscreen)
+            Raylib.ToggleBorderlessWindowed();
+        ApplyFrameRate();
+        UpdateViewport();
+
+        Fonts = Rendering.Fonts.Load(Path.Combine(AppPaths.AssetsDir, "fonts"));
+        Runtime = new Runtime(new RaylibInput(() => Viewport));
+        Runtime.Render = RenderFrame;
+        return true;
+    }
+
+    /// <summary>
+    /// Run frames until the window closes, the game quits, or the <c>--frames</c> count is reached
+    /// (then the screenshot is saved). Returns the process exit code.
+    /// </summary>
+    public int Run()
+    {
+        var runtime = Runtime ?? throw new InvalidOperationException("Open the host first");
+        int exitCode = 0;
+        while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+        {
+            frameWatch.Restart();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                Raylib.ToggleBorderlessWindowed();
+            UpdateViewport();
+            TrackWindowState(runtime);
+            ApplyFrameRate();
+
+            Raylib.BeginDrawing();
+            // The first frame has no previous frame to measure; step it as one nominal frame.
+            float dt = FrameCount == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            runtime.Step(dt);
+            Raylib.EndDrawing();
+            FrameCount++;
+            frameMs.Add(frameWatch.Elapsed.TotalMilliseconds);
+
+            if (Options.Frames is int limit && FrameCount >= limit)
+            {
+                if (Options.ScreenshotPath != null)
+                {
+                    if (Screenshot.Save(Options.ScreenshotPath))
+                        Log.Info("Voltaru screenshot saved: " + Path.GetFullPath(Options.ScreenshotPath));
+                    else
+                        exitCode = 1;
+                }
+                break;
+            }
+        }
+        LogFrameTimes();
+        return exitCode;
+    }
+
+    /// <summary>Median and 99th percentile of the frame times in milliseconds (0 when no frame ran).</summary>
+    public (double Median, double P99) FrameTimeSummary()
+    {
+        // The first frames pay for shader compilation and font rasterising; leave them out when there are enough.
+        var sample = frameMs.Count > 20 ? frameMs.Skip(5).ToArray() : frameMs.ToArray();
+        if (sample.Length == 0)
+            return (0, 0);
+        Array.Sort(sample);
+        double Pick(double q) => sample[Math.Clamp((int)Math.Ceiling(q * sample.Length) - 1, 0, sample.Length - 1)];
+        return (Pick(0.5), Pick(0.99));
+    }
+
+    void LogFrameTimes()
+    {
+        var (median, p99) = FrameTimeSummary();
+        Log.Info($"Voltaru frames: {FrameCount}, frame time median {median:0.00} ms, p99 {p99:0.00} ms, font atlases loaded {Fonts?.AtlasLoads ?? 0}");
+    }
+
+    void ApplyFrameRate()
+    {
+        int fps = Options.TargetFps == 0 ? 0 : Math.Max(0, Application.targetFrameRate);
+        if (fps == appliedFps)
+            return;
+        appliedFps = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    void UpdateViewport()
+    {
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (box != Viewport)
+        {
+            Viewport = box;
+            Screen.SetSize(box.Width, box.Height);
+        }
+    }
+
+    // Minimising is the desktop's "going to the background"; losing focus alone is only a focus change.
+    void TrackWindowState(Runtime runtime)
+    {
+        bool nowMinimised = Raylib.IsWindowMinimized();
+        bool nowFocused = Raylib.IsWindowFocused() && !nowMinimised;
+        // Without a window manager (a virtual display) a window may never get focus; report focus
+        // changes only once the window has had it.
+        if (nowFocused)
+            seenFocus = true;
+        if (seenFocus && nowFocused != focused && !nowFocused)
+        {
+            focused = false;
+            runtime.NotifyFocus(false);
+        }
+        if (nowMinimised != minimised)
+        {
+            minimised = nowMinimised;
+            runtime.NotifyPause(nowMinimised);
+        }
+        if (nowFocused && !focused)
+        {
+            focused = true;
+            runtime.NotifyFocus(true);
+        }
+    }
+
+    void RenderFrame()
+    {
+        var box = Viewport;
+        Raylib.ClearBackground(BarColor);
+        Raylib.DrawRectangle(box.X, box.Y, box.Width, box.Height, ToRaylib(ClearColor));
+        DrawWorld?.Invoke(box);
+        DrawBars(box);
+    }
+
+    // Anything drawn past the viewport's edges is covered so the bars stay clean.
+    static void DrawBars(Letterbox box)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (box.X > 0)
+        {
+            Raylib.DrawRectangle(0, 0, box.X, h, BarColor);
+            Raylib.DrawRectangle(box.X + box.Width, 0, w - box.X - box.Width, h, BarColor);
+        }
+        if (box.Y > 0)
+        {
+            Raylib.DrawRectangle(0, 0, w, box.Y, BarColor);
+            Raylib.DrawRectangle(0, box.Y + box.Height, w, h - box.Y - box.Height, BarColor);
+        }
+    }
+
+    /// <summary>Engine colour to raylib bytes.</summary>
+    public static Raylib_cs.Color ToRaylib(Engine.Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+
+    /// <summary>Tell the game it is closing, destroy everything and close the window.</summary>
+    public void Dispose()
+    {
+        if (Runtime != null)
+        {
+            try
+            {
+                Runtime.NotifyQuit();
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Voltaru DesktopHost.Dispose ex: " + ex.Message);
+            }
+            Runtime.Dispose();
+            Runtime = null;
+        }
+        Fonts?.Dispose();
+        Fonts = null;
+        if (windowOpen)
+        {
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+        Log.CloseFile();
+    }
+}

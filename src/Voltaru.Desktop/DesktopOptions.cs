@@ -1,0 +1,178 @@
+using System.Globalization;
+
+namespace Voltaru.Desktop;
+
+/// <summary>
+/// Command-line options of the desktop executable. Parsing never throws: a bad command line gives
+/// an <see cref="Error"/> text that the program prints with the usage before it exits.
+/// </summary>
+public sealed class DesktopOptions
+{
+    public const string Usage =
+        "usage: voltaru [options]\n" +
+        "  --profile DIR       keep preferences, cache, logs and settings under DIR\n" +
+        "  --data URL          data server address (default: the bundled assets/data folder)\n" +
+        "  --frames N          run N frames and exit\n" +
+        "  --screenshot PATH   with --frames, save the last frame as a PNG\n" +
+        "  --song ID           start straight into the song with this id\n" +
+        "  --autoplay          let the synthetic finger play\n" +
+        "  --size WxH          window size in pixels (default 540x960)\n" +
+        "  --fps N             frame-rate cap (default 60, 0 = uncapped, for measuring)\n" +
+        "  --fullscreen        start in fullscreen\n" +
+        "  --help              show this text";
+
+    /// <summary>Folder that holds every user folder, or null for the XDG folders.</summary>
+    public string? ProfileDir { get; private set; }
+
+    /// <summary>Data server address, or null for the bundled data folder.</summary>
+    public string? DataUrl { get; private set; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; private set; }
+
+    /// <summary>PNG written after the last frame of a <see cref="Frames"/> run.</summary>
+    public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Song to start straight into (read by the game).</summary>
+    public string? SongId { get; private set; }
+
+    /// <summary>Play with the synthetic finger (read by the game).</summary>
+    public bool Autoplay { get; private set; }
+
+    public int WindowWidth { get; private set; } = 540;
+
+    public int WindowHeight { get; private set; } = 960;
+
+    /// <summary>Frame-rate cap; 0 leaves the loop uncapped.</summary>
+    public int TargetFps { get; private set; } = 60;
+
+    public bool Fullscreen { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Why the command line was refused, or null when it is fine.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>Read the options from <paramref name="args"/>.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count && o.Error == null; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string? Value()
+            {
+                if (inline != null)
+                    return inline;
+                if (i + 1 < args.Count)
+                    return args[++i];
+                o.Error = $"option {arg} needs a value";
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--profile":
+                    o.ProfileDir = NonEmpty(o, arg, Value());
+                    break;
+                case "--data":
+                    o.DataUrl = NonEmpty(o, arg, Value());
+                    break;
+                case "--song":
+                    o.SongId = NonEmpty(o, arg, Value());
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = NonEmpty(o, arg, Value());
+                    break;
+                case "--frames":
+                    if (ParseInt(o, arg, Value(), 1) is int frames)
+                        o.Frames = frames;
+                    break;
+                case "--fps":
+                    if (ParseInt(o, arg, Value(), 0) is int fps)
+                        o.TargetFps = fps;
+                    break;
+                case "--size":
+                    ParseSize(o, Value());
+                    break;
+                case "--autoplay":
+                    o.Autoplay = FlagValue(o, arg, inline);
+                    break;
+                case "--fullscreen":
+                    o.Fullscreen = FlagValue(o, arg, inline);
+                    break;
+                case "--help":
+                case "-h":
+                    o.ShowHelp = true;
+                    break;
+                default:
+                    o.Error = $"unknown option {args[i]}";
+                    break;
+            }
+        }
+        if (o.Error == null && o.ScreenshotPath != null && o.Frames == null)
+            o.Error = "--screenshot needs --frames N";
+        if (o.Error == null && o.ScreenshotPath != null && !o.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            o.Error = "--screenshot writes a PNG: the path must end in .png";
+        return o;
+    }
+
+    static string? NonEmpty(DesktopOptions o, string arg, string? value)
+    {
+        if (value == null)
+            return null;
+        if (string.IsNullOrWhiteSpace(value) || value.StartsWith("--", StringComparison.Ordinal))
+        {
+            o.Error = $"option {arg} needs a value";
+            return null;
+        }
+        return value;
+    }
+
+    static int? ParseInt(DesktopOptions o, string arg, string? value, int min)
+    {
+        if (value == null)
+            return null;
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+        {
+            o.Error = $"option {arg} needs a whole number of at least {min}, not \"{value}\"";
+            return null;
+        }
+        return n;
+    }
+
+    static bool FlagValue(DesktopOptions o, string arg, string? inline)
+    {
+        if (inline == null)
+            return true;
+        if (bool.TryParse(inline, out bool b))
+            return b;
+        o.Error = $"option {arg} takes no value";
+        return false;
+    }
+
+    static void ParseSize(DesktopOptions o, string? value)
+    {
+        if (value == null)
+            return;
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h)
+            && w >= 90 && h >= 160 && w <= 16384 && h <= 16384)
+        {
+            o.WindowWidth = w;
+            o.WindowHeight = h;
+            return;
+        }
+        o.Error = $"option --size needs WIDTHxHEIGHT (at least 90x160), not \"{value}\"";
+    }
+}

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Raylib_cs;
+using Voltaru.Engine;
+
+namespace Voltaru.Desktop.Rendering;
+
+/// <summary>The two faces the interface uses.</summary>
+public enum FontFace
+{
+    Regular,
+    Bold,
+}
+
+/// <summary>
+/// The interface's fonts (DejaVu Sans and DejaVu Sans Bold). Glyphs are rasterised at the pixel size
+/// they are drawn at, so text stays crisp in a small window and at fullscreen: atlases are cached per
+/// face and size (exact sizes up to 64 px, steps of 4 px above) and the least recently used ones are
+/// released. The character set starts with Latin and grows when a text shows a character the face
+/// has but no atlas holds yet.
+/// </summary>
+public sealed class Fonts : IDisposable
+{
+    const int MaxAtlases = 24;
+    const int MaxPixelHeight = 400;
+
+    readonly Face[] faces;
+    readonly Dictionary<(FontFace, int), Atlas> atlases = new();
+    readonly HashSet<int> charset = new();
+    int[] charsetArray = Array.Empty<int>();
+    int generation;
+    long useClock;
+
+    Fonts(Face regular, Face bold)
+    {
+        faces = new[] { regular, bold };
+        for (int c = 32; c < 127; c++)
+            charset.Add(c);
+        for (int c = 160; c < 384; c++)
+            charset.Add(c);
+        foreach (int c in "–—‘’“”•…€™←↑→↓★☆♥✓✔×÷".EnumerateRunes().Select(r => r.Value))
+            charset.Add(c);
+        charset.RemoveWhere(c => !regular.Metrics.Has(c));
+        RebuildCharsetArray();
+    }
+
+    /// <summary>Atlases loaded since start (a measure of how often sizes change).</summary>
+    public int AtlasLoads { get; private set; }
+
+    /// <summary>
+    /// Load the faces from <paramref name="fontsDir"/> (assets/fonts), falling back to the system's
+    /// DejaVu folder. Returns null, with an error logged, when no face can be read; callers then draw
+    /// with raylib's built-in font.
+    /// </summary>
+    public static Fonts? Load(string fontsDir)
+    {
+        string[] dirs = { fontsDir, "/usr/share/fonts/truetype/dejavu" };
+        var regular = Face.Find(dirs, "DejaVuSans.ttf");
+        if (regular == null)
+        {
+            Log.Error("Voltaru Fonts.Load ex: DejaVuSans.ttf not found in " + string.Join(", ", dirs));
+            return null;
+        }
+        var bold = Face.Find(dirs, "DejaVuSans-Bold.ttf") ?? regular;
+        return new Fonts(regular, bold);
+    }
+
+    /// <summary>Metrics of a face for layout.</summary>
+    public FontMetrics Metrics(FontFace face) => faces[(int)face].Metrics;
+
+    /// <summary>Pixel height of an atlas holding glyphs of the given em size in pixels.</summary>
+    public int AtlasHeightFor(FontFace face, float emPixels)
+    {
+        var m = faces[(int)face].Metrics;
+        float exact = emPixels * (m.Ascent + m.Descent);
+        int h = (int)MathF.Round(exact);
+        if (h > 64)
+            h = (int)MathF.Round(exact / 4f) * 4;
+        return Math.Clamp(h, 4, MaxPixelHeight);
+    }
+
+    /// <summary>
+    /// Make sure atlases carry <paramref name="codepoint"/> when the face has it. A new character
+    /// reloads the cached atlases on their next use.
+    /// </summary>
+    public void Require(int codepoint)
+    {
+        if (codepoint < 32 || charset.Contains(codepoint) || !faces[0].Metrics.Has(codepoint))
+            return;
+        charset.Add(codepoint);
+        RebuildCharsetArray();
+        generation++;
+    }
+
+    /// <summary>The atlas for glyphs of <paramref name="emPixels"/> pixels per em.</summary>
+    public Atlas Get(FontFace face, float emPixels)
+    {
+        int height = AtlasHeightFor(face, emPixels);
+        var key = (face, height);
+        if (atlases.TryGetValue(key, out var atlas) && atlas.Generation == generation)
+        {
+            atlas.LastUse = ++useClock;
+            return atlas;
+        }
+        atlas?.Unload();
+        atlas = Atlas.Load(faces[(int)face], height, charsetArray, generation);
+        AtlasLoads++;
+        atlas.LastUse = ++useClock;
+        atlases[key] = atlas;
+        if (atlases.Count > MaxAtlases)
+        {
+            var oldest = atlases.MinBy(kv => kv.Value.LastUse);
+            oldest.Value.Unload();
+            atlases.Remove(oldest.Key);
+        }
+        return atlas;
+    }
+
+    public void Dispose()
+    {
+        foreach (var a in atlases.Values)
+            a.Unload();
+        atlases.Clear();
+    }
+
+    void RebuildCharsetArray()
+    {
+        charsetArray = charset.ToArray();
+        Array.Sort(charsetArray);
+    }
+
+    /// <summary>One font file: its bytes for raylib and its metrics for layout.</summary>
+    public sealed class Face
+    {
+        Face(string path, byte[] bytes, FontMetrics metrics)
+        {
+            Path = path;
+            Bytes = bytes;
+            Metrics = metrics;
+        }
+
+        public string Path { get; }
+
+        public byte[] Bytes { get; }
+
+        public FontMetrics Metrics { get; }
+
+        internal static Face? Find(IEnumerable<string> dirs, string file)
+        {
+            foreach (var dir in dirs)
+            {
+                var path = System.IO.Path.Combine(dir, file);
+                if (!File.Exists(path))
+                    continue;
+                try
+                {
+                    var bytes = File.ReadAllBytes(path);
+                    return new Face(path, bytes, FontMetrics.FromBytes(bytes));
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"Voltaru Fonts.Load ex: {path}: {ex.Message}");
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>One rasterised face at one pixel height.</summary>
+    public sealed class Atlas
+    {
+        readonly Dictionary<int, (Rectangle Rec, float OffsetX, float OffsetY)> glyphs = new();
+        readonly bool owned;
+
+        Atlas(Font font, bool owned, int generation)
+        {
+            Font = font;
+            this.owned = owned;
+            Generation = generation;
+        }
+
+        /// <summary>The raylib font (its texture holds the glyphs).</summary>
+        public Font Font { get; }
+
+        /// <summary>Pixel height the glyphs were rasterised at (ascent + descent).</summary>
+        public int PixelHeight => Font.BaseSize;
+
+        internal int Generation { get; }
+
+        internal long LastUse { get; set; }
+
+        internal static unsafe Atlas Load(Face face, int height, int[] codepoints, int generation)
+        {
+            Font font = default;
+            try
+            {
+                font = Raylib.LoadFontFromMemory(".ttf", face.Bytes, height, codepoints, codepoints.Length);
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Voltaru Fonts.Atlas.Load ex: " + ex.Message);
+            }
+            bool owned = font.Texture.Id != 0 && font.Glyphs != null;
+            if (!owned)
+            {
+                Log.Error($"Voltaru Fonts.Atlas.Load ex: could not rasterise {face.Path} at {height} px; using the built-in font");
+                font = Raylib.GetFontDefault();
+            }
+            else
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            }
+            var atlas = new Atlas(font, owned, generation);
+            int pad = font.GlyphPadding;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                var g = font.Glyphs[i];
+                var r = font.Recs[i];
+                atlas.glyphs[g.Value] = (new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad), g.OffsetX - pad, g.OffsetY - pad);
+            }
+            return atlas;
+        }
+
+        /// <summary>
+        /// Draw one glyph. <paramref name="lineTop"/> is the top of the line box in window pixels
+        /// (baseline minus ascent); <paramref name="scale"/> stretches the atlas when its height was
+        /// rounded away from the wanted one.
+        /// </summary>
+        public void Draw(int codepoint, Vector2 lineTop, float scale, Raylib_cs.Color tint)
+        {
+            if (!glyphs.TryGetValue(codepoint, out var g) && !glyphs.TryGetValue('?', out g))
+                return;
+            if (g.Rec.Width <= 0 || g.Rec.Height <= 0)
+                return;
+            float x = lineTop.X + g.OffsetX * scale;
+            float y = lineTop.Y + g.OffsetY * scale;
+            if (MathF.Abs(scale - 1f) < 0.001f)
+            {
+                // Whole pixels keep the rasterised glyph sharp.
+                x = MathF.Round(x);
+                y = MathF.Round(y);
+            }
+            var dst = new Rectangle(x, y, g.Rec.Width * scale, g.Rec.Height * scale);
+            Raylib.DrawTexturePro(Font.Texture, g.Rec, dst, Vector2.Zero, 0f, tint);
+        }
+
+        internal void Unload()
+        {
+            if (owned)
+                Raylib.UnloadFont(Font);
+        }
+    }
+}

@@ -1,0 +1,52 @@
+namespace Voltaru.Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void Defaults_open_a_540x960_window_at_60_fps()
+    {
+        var o = DesktopOptions.Parse(Array.Empty<string>());
+        Assert.Null(o.Error);
+        Assert.Equal((540, 960, 60), (o.WindowWidth, o.WindowHeight, o.TargetFps));
+        Assert.Null(o.Frames);
+        Assert.Null(o.ProfileDir);
+        Assert.False(o.Autoplay);
+    }
+
+    [Fact]
+    public void Every_option_is_read_in_either_spelling()
+    {
+        var o = DesktopOptions.Parse(new[]
+        {
+            "--profile", "/tmp/p", "--data=http://127.0.0.1:8000/data", "--frames", "30", "--screenshot", "out.png",
+            "--song", "song_12", "--autoplay", "--size", "600x900", "--fps=0",
+        });
+        Assert.Null(o.Error);
+        Assert.Equal("/tmp/p", o.ProfileDir);
+        Assert.Equal("http://127.0.0.1:8000/data", o.DataUrl);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal("out.png", o.ScreenshotPath);
+        Assert.Equal("song_12", o.SongId);
+        Assert.True(o.Autoplay);
+        Assert.Equal((600, 900), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal(0, o.TargetFps);
+    }
+
+    [Theory]
+    [InlineData("unknown option --bogus", "--bogus")]
+    [InlineData("option --profile needs a value", "--profile")]
+    [InlineData("option --profile needs a value", "--profile", "--autoplay")]
+    [InlineData("whole number", "--frames", "0")]
+    [InlineData("whole number", "--frames", "ten")]
+    [InlineData("--screenshot needs --frames", "--screenshot", "a.png")]
+    [InlineData("must end in .png", "--frames", "3", "--screenshot", "a.jpg")]
+    [InlineData("WIDTHxHEIGHT", "--size", "big")]
+    [InlineData("WIDTHxHEIGHT", "--size", "10x10")]
+    [InlineData("takes no value", "--autoplay=maybe")]
+    public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
+    {
+        var o = DesktopOptions.Parse(args);
+        Assert.NotNull(o.Error);
+        Assert.Contains(reason, o.Error);
+    }
+}

@@ -1,0 +1,104 @@
+using Raylib_cs;
+
+namespace Voltaru.Desktop.Tests.Smoke;
+
+/// <summary>Runs the real executable for a few frames and checks what it drew.</summary>
+public class RenderSmokeTests
+{
+    static Color Pixel(string png, int x, int y)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.True(image.Width > 0, "could not read " + png);
+            return Raylib.GetImageColor(image, x, y);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    static (int Width, int Height) Size(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            return (image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    static void Near(Color expected, Color actual, int tolerance = 6)
+    {
+        bool ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
+        Assert.True(ok, $"expected about {expected.R},{expected.G},{expected.B} but found {actual.R},{actual.G},{actual.B}");
+    }
+
+    static Color Background => DesktopHost.ToRaylib(new DesktopHost(new DesktopOptions()).ClearColor);
+
+    [DisplayFact]
+    public void Demo_runs_the_frames_and_saves_a_screenshot_into_a_fresh_profile()
+    {
+        DisplayFactAttribute.EnsureDisplay();
+        using var dir = new TempDir();
+        var png = dir.Combine("shots", "out.png");
+        var r = VoltaruProcess.Run(new[] { "--frames", "30", "--screenshot", png, "--profile", dir.Combine("profile") });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Equal((540, 960), Size(png));
+
+        Near(Background, Pixel(png, 10, 940));
+        // The title's letters are white on the background.
+        bool white = false;
+        for (int x = 100; x < 440 && !white; x++)
+        {
+            var c = Pixel(png, x, 135);
+            white = c.R > 230 && c.G > 230 && c.B > 230;
+        }
+        Assert.True(white, "no title text found");
+
+        // Every user folder went under the profile, and the log says the run finished.
+        var log = File.ReadAllText(dir.Combine("profile", "logs", "voltaru.log"));
+        Assert.Contains("Voltaru frames: 30", log);
+        Assert.True(Directory.Exists(dir.Combine("profile", "data")));
+    }
+
+    [DisplayFact]
+    public void A_wide_window_letterboxes_the_portrait_viewport_between_black_bars()
+    {
+        DisplayFactAttribute.EnsureDisplay();
+        using var dir = new TempDir();
+        var png = dir.Combine("wide.png");
+        var r = VoltaruProcess.Run(new[] { "--frames", "5", "--screenshot", png, "--profile", dir.Combine("p"), "--size", "1000x800" });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Equal((1000, 800), Size(png));
+        var box = Letterbox.Fit(1000, 800);
+        Near(new Color(0, 0, 0, 255), Pixel(png, 5, 400));
+        Near(new Color(0, 0, 0, 255), Pixel(png, 995, 400));
+        Near(Background, Pixel(png, box.X + 4, 790));
+        Near(Background, Pixel(png, box.X + box.Width - 4, 790));
+    }
+
+    [Fact]
+    public void Without_a_display_it_refuses_with_a_message_instead_of_crashing()
+    {
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var r = VoltaruProcess.Run(new[] { "--frames", "5", "--profile", dir.Path }, env);
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("needs a display", r.Stderr);
+        Assert.Contains("DISPLAY", r.Stderr);
+    }
+
+    [Fact]
+    public void A_bad_command_line_exits_with_the_usage()
+    {
+        var r = VoltaruProcess.Run(new[] { "--frames", "many" });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--frames needs a whole number", r.Stderr);
+        Assert.Contains("usage: voltaru", r.Stderr);
+    }
+}

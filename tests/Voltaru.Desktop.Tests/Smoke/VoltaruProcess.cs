@@ -1,0 +1,57 @@
+using System.Diagnostics;
+
+namespace Voltaru.Desktop.Tests.Smoke;
+
+/// <summary>Runs the real executable (built beside the tests) and collects its exit code and output.</summary>
+static class VoltaruProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static string ExecutablePath
+    {
+        get
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "voltaru.dll");
+            Assert.True(File.Exists(path), "voltaru.dll is not beside the tests: " + path);
+            return path;
+        }
+    }
+
+    /// <summary>
+    /// Start <c>dotnet voltaru.dll</c> with <paramref name="args"/>; <paramref name="environment"/>
+    /// sets (or, with a null value, removes) variables. Fails the test after <paramref name="timeoutSeconds"/>.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 60)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(ExecutablePath);
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        if (environment != null)
+        {
+            foreach (var (key, value) in environment)
+            {
+                if (value == null)
+                    psi.Environment.Remove(key);
+                else
+                    psi.Environment[key] = value;
+            }
+        }
+        using var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start dotnet");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"voltaru did not exit within {timeoutSeconds} s");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
