@@ -166,7 +166,7 @@ public sealed class Arranger
                     // Leave the last half beat empty before the drop.
                     continue;
                 }
-                _drums.Snare(s.Drums, T(pos), 0.3 + 0.6 * up, 1.0 + 0.5 * up, length: perBeat >= 4 ? 0.12 : 0.2);
+                _drums.Snare(s.Drums, T(pos), 0.3 + 0.6 * up, 1.0 + 0.5 * up, length: perBeat >= 8 ? 0.07 : perBeat >= 4 ? 0.11 : 0.2);
             }
             _drums.Hat(s.Drums, T(b0 + k + 0.5), 0.5, open: false);
         }

@@ -176,7 +176,7 @@ public sealed class Drums(Rng rng)
             }
             // It dies away over the last half second so the next downbeat hits into a short gap.
             double tailFade = Math.Clamp((length - u * length) / Math.Min(0.5, length * 0.25), 0, 1);
-            double env = u * u * vel * 0.5 * tailFade;
+            double env = u * u * vel * 0.3 * tailFade;
             b.Add(s0 + i, fl.Bp(rng.Noise()) * env, fr.Bp(rng.Noise()) * env);
         }
     }

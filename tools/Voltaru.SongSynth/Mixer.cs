@@ -24,7 +24,7 @@ public sealed class Mixer(SongSpec spec, IReadOnlyList<Section> sections)
         ApplyDuck(s.Arp, duck, 0.7);
         ApplyDuck(s.Bass, duck, 0.55);
         ApplyDuck(s.Lead, duck, 0.3);
-        ApplyDuck(s.Fx, duck, 0.4);
+        ApplyDuck(s.Fx, duck, 0.6);
         Effects.AutomatedLowpass(s.Chords, MusicCutoff, 0.9);
         Effects.AutomatedLowpass(s.Arp, MusicCutoff, 0.9);
 
