@@ -4,36 +4,57 @@ namespace Voltaru.Engine;
 
 /// <summary>
 /// Base of the physics shapes. A trigger reports enter/exit and lets bodies pass; a solid collider
-/// stops bodies and reports collision enter.
+/// stops bodies and reports collision enter. A collider takes part in the simulation while it is
+/// enabled on an active object: it joins the <see cref="PhysicsWorld"/> when enabled and leaves it
+/// when disabled, deactivated or destroyed. Leaving drops its current overlaps without exit
+/// callbacks; enabled again while overlapping, it reports a fresh enter.
 /// </summary>
 public abstract class Collider : Behaviour
 {
     /// <summary>Overlaps are reported as trigger enter/exit and nothing is pushed apart.</summary>
     public bool isTrigger;
 
-    /// <summary>The rigid body on this object or a parent, if any.</summary>
-    public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
-}
+    // Simulation state, owned by the world. Value fields copied by instantiation are overwritten
+    // when the copy is enabled.
+    internal WorldShape shape;
+    internal Rigidbody? stepBody;
+    internal PhysicsWorld? world;
+    internal int physicsId;
+    internal int pairCount;
+    internal float sortKey;
 
-/// <summary>What a solid contact reports to <see cref="Behaviour.OnCollisionEnter"/>.</summary>
-public sealed class Collision
-{
-    public Collision(Collider collider, Vector3 normal, Vector3 relativeVelocity)
+    /// <summary>The enabled rigid body on this object or the nearest parent that has one, if any.</summary>
+    public Rigidbody? attachedRigidbody => PhysicsWorld.FindBody(this);
+
+    /// <summary>World-space axis-aligned box around the shape as the transform stands now.</summary>
+    public Bounds bounds
     {
-        this.collider = collider;
-        this.normal = normal;
-        this.relativeVelocity = relativeVelocity;
+        get
+        {
+            ComputeShape(out var s);
+            return Bounds.FromMinMax(s.min, s.max);
+        }
     }
 
-    /// <summary>The other collider.</summary>
-    public Collider collider { get; }
+    /// <summary>Shape in world space from the transform's position, rotation and scale.</summary>
+    internal abstract void ComputeShape(out WorldShape s);
 
-    public GameObject gameObject => collider.gameObject;
+    protected internal override void OnEnable()
+    {
+        world = Runtime.Current.GetSystem<PhysicsWorld>();
+        world.Add(this);
+    }
 
-    public Transform transform => collider.transform;
+    protected internal override void OnDisable()
+    {
+        world?.Remove(this);
+        world = null;
+    }
 
-    /// <summary>Contact normal pointing from the other collider toward the receiver.</summary>
-    public Vector3 normal { get; }
-
-    public Vector3 relativeVelocity { get; }
+    /// <summary>Absolute world scale, used to size the shape.</summary>
+    internal Vector3 AbsScale()
+    {
+        var s = transform.lossyScale;
+        return new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
+    }
 }
