@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Voltaru.Desktop.Audio;
 using Voltaru.Desktop.Input;
 using Voltaru.Desktop.Rendering;
 using Voltaru.Engine;
+using Voltaru.Engine.Audio;
 
 namespace Voltaru.Desktop;
 
@@ -22,6 +24,7 @@ public sealed class DesktopHost : IDisposable
     bool focused = true;
     bool minimised;
     int appliedFps = -1;
+    IAudioBackend? audio;
 
     public DesktopHost(DesktopOptions options)
     {
@@ -91,6 +94,10 @@ public sealed class DesktopHost : IDisposable
         Fonts = Rendering.Fonts.Load(Path.Combine(AppPaths.AssetsDir, "fonts"));
         Runtime = new Runtime(new RaylibInput(() => Viewport));
         Runtime.Render = RenderFrame;
+        // The device when one opens, else silence on the real-time clock; stepped every frame.
+        audio = AudioBackendFactory.Install();
+        Runtime.GetSystem<AudioFrameSystem>();
+        Log.Info("Voltaru audio: " + audio.Name);
         return true;
     }
 
@@ -245,6 +252,18 @@ public sealed class DesktopHost : IDisposable
             }
             Runtime.Dispose();
             Runtime = null;
+        }
+        if (audio != null)
+        {
+            try
+            {
+                audio.Dispose();
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Voltaru DesktopHost.Dispose ex: audio: " + ex.Message);
+            }
+            audio = null;
         }
         Fonts?.Dispose();
         Fonts = null;

@@ -31,6 +31,8 @@ static class VoltaruProcess
             WorkingDirectory = AppContext.BaseDirectory,
         };
         psi.ArgumentList.Add(ExecutablePath);
+        // The render tests look at pictures; a sound device (or the lack of one) only adds noise.
+        psi.Environment["VOLTARU_AUDIO"] = "silent";
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         if (environment != null)
