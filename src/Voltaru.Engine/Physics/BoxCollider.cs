@@ -11,6 +11,17 @@ public sealed class BoxCollider : Collider
     /// <summary>Edge lengths before scaling.</summary>
     public Vector3 size = Vector3.One;
 
+    Vector3 keptCenter;
+    Vector3 keptSize;
+
+    internal override bool SettingsChanged() => center != keptCenter || size != keptSize;
+
+    internal override void KeepSettings()
+    {
+        keptCenter = center;
+        keptSize = size;
+    }
+
     internal override void ComputeShape(out WorldShape s)
     {
         var half = Vector3.Abs(size) * AbsScale() * 0.5f;

@@ -22,6 +22,8 @@ public abstract class Collider : Behaviour
     internal int physicsId;
     internal int pairCount;
     internal float sortKey;
+    internal ChainStamp chainStamp;
+    internal int bodyEpochSeen;
 
     /// <summary>The enabled rigid body on this object or the nearest parent that has one, if any.</summary>
     public Rigidbody? attachedRigidbody => PhysicsWorld.FindBody(this);
@@ -38,6 +40,41 @@ public abstract class Collider : Behaviour
 
     /// <summary>Shape in world space from the transform's position, rotation and scale.</summary>
     internal abstract void ComputeShape(out WorldShape s);
+
+    /// <summary>True when the shape's own settings (centre, size, radius) differ from the last <see cref="Refresh"/>.</summary>
+    internal abstract bool SettingsChanged();
+
+    /// <summary>Remember the shape's own settings as of now.</summary>
+    internal abstract void KeepSettings();
+
+    /// <summary>Bring the cached world shape and body up to date; false when nothing that shapes them changed.</summary>
+    internal bool Refresh(int bodyEpoch)
+    {
+        var t = transform;
+        if (bodyEpochSeen == bodyEpoch && chainStamp.Matches(t) && !SettingsChanged())
+            return false;
+        ComputeShape(out shape);
+        KeepSettings();
+        chainStamp.Capture(t);
+        stepBody = PhysicsWorld.FindBody(this);
+        bodyEpochSeen = bodyEpoch;
+        return true;
+    }
+
+    internal void ResetSimulationState()
+    {
+        world = null;
+        stepBody = null;
+        pairCount = 0;
+        chainStamp.Invalidate();
+        bodyEpochSeen = -1;
+    }
+
+    protected internal override void OnCloned(CloneContext context)
+    {
+        base.OnCloned(context);
+        ResetSimulationState();
+    }
 
     protected internal override void OnEnable()
     {

@@ -29,6 +29,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     // Colliders in sweep order (sorted by their minimum along the sweep axis).
     readonly List<Collider> colliders = new();
+    readonly List<Collider> bodyColliders = new();
     readonly List<Rigidbody> bodies = new();
     readonly Dictionary<PairKey, PairState> pairs = new();
     readonly List<PairKey> staleKeys = new();
@@ -36,6 +37,8 @@ public sealed class PhysicsWorld : EngineSystem
     readonly List<PendingEvent> enterEvents = new();
     readonly List<Behaviour> receivers = new();
     int nextId;
+    int bodyEpoch;
+    float longestExtent;
     int stepStamp;
     int sweepAxis = 2;
     int addedSinceSort;
@@ -56,8 +59,9 @@ public sealed class PhysicsWorld : EngineSystem
     {
         c.physicsId = ++nextId;
         c.pairCount = 0;
-        c.stepBody = null;
-        c.ComputeShape(out c.shape);
+        c.chainStamp.Invalidate();
+        c.bodyEpochSeen = -1;
+        c.Refresh(bodyEpoch);
         c.sortKey = AxisValue(c.shape.min, sweepAxis);
         colliders.Add(c);
         addedSinceSort++;
@@ -78,6 +82,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         if (IndexOf(bodies, body) < 0)
             bodies.Add(body);
+        bodyEpoch++; // colliders look up their body again
     }
 
     internal void Remove(Rigidbody body)
@@ -85,6 +90,7 @@ public sealed class PhysicsWorld : EngineSystem
         int index = IndexOf(bodies, body);
         if (index >= 0)
             bodies.RemoveAt(index);
+        bodyEpoch++;
     }
 
     /// <summary>The registered body on the collider's object or its nearest parent that has one.</summary>
@@ -174,6 +180,29 @@ public sealed class PhysicsWorld : EngineSystem
 
     void UpdateShapes()
     {
+        bodyColliders.Clear();
+        int n = colliders.Count;
+        float longest = longestExtent;
+        for (int i = 0; i < n; i++)
+        {
+            var c = colliders[i];
+            if (c.Refresh(bodyEpoch))
+            {
+                c.sortKey = AxisValue(c.shape.min, sweepAxis);
+                longest = MathF.Max(longest, AxisValue(c.shape.max, sweepAxis) - c.sortKey);
+            }
+            if (c.stepBody != null)
+                bodyColliders.Add(c);
+        }
+        longestExtent = longest;
+        // The longest span only grows between reviews; a review also shrinks it and picks the axis.
+        if ((stepStamp & 31) == 0 || addedSinceSort > 0)
+            ReviewSweepAxis();
+    }
+
+    /// <summary>Sweep along the axis the colliders spread most on; switch only on a clear difference, a switch costs a full sort.</summary>
+    void ReviewSweepAxis()
+    {
         int n = colliders.Count;
         if (n == 0)
             return;
@@ -181,8 +210,6 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
-            c.ComputeShape(out c.shape);
-            c.stepBody = FindBody(c);
             var mid = (c.shape.min + c.shape.max) * 0.5f;
             sx += mid.X;
             sy += mid.Y;
@@ -191,9 +218,6 @@ public sealed class PhysicsWorld : EngineSystem
             qy += (double)mid.Y * mid.Y;
             qz += (double)mid.Z * mid.Z;
         }
-
-        // Sweep along the axis the colliders spread most on; switch only on a clear difference
-        // because a switch costs a full sort.
         var spread = new Vector3((float)(qx / n - sx / n * (sx / n)), (float)(qy / n - sy / n * (sy / n)), (float)(qz / n - sz / n * (sz / n)));
         int widest = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
         if (widest != sweepAxis && AxisValue(spread, widest) > 1.5f * AxisValue(spread, sweepAxis))
@@ -201,11 +225,14 @@ public sealed class PhysicsWorld : EngineSystem
             sweepAxis = widest;
             fullSortNeeded = true;
         }
+        float longest = 0f;
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
             c.sortKey = AxisValue(c.shape.min, sweepAxis);
+            longest = MathF.Max(longest, AxisValue(c.shape.max, sweepAxis) - c.sortKey);
         }
+        longestExtent = longest;
     }
 
     void Sort()
@@ -234,29 +261,53 @@ public sealed class PhysicsWorld : EngineSystem
         addedSinceSort = 0;
     }
 
+    /// <summary>
+    /// Each body collider against the colliders whose span along the sweep axis meets its own: a
+    /// binary search finds the first that can reach it (no collider is longer than the longest one),
+    /// a scan runs to the end of its span. Pairs of two static colliders are never looked at.
+    /// </summary>
     void Sweep()
     {
         int n = colliders.Count;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < bodyColliders.Count; i++)
         {
-            var a = colliders[i];
-            float maxA = AxisValue(a.shape.max, sweepAxis) + ContactOffset;
+            var a = bodyColliders[i];
             var bodyA = a.stepBody;
-            for (int j = i + 1; j < n; j++)
+            float lo = a.sortKey - ContactOffset;
+            float hi = AxisValue(a.shape.max, sweepAxis) + ContactOffset;
+            for (int j = LowerBound(lo - longestExtent); j < n; j++)
             {
                 var b = colliders[j];
-                if (b.sortKey > maxA)
+                if (b.sortKey > hi)
                     break;
+                if (ReferenceEquals(a, b) || AxisValue(b.shape.max, sweepAxis) < lo)
+                    continue;
                 var bodyB = b.stepBody;
-                if (bodyA is null && bodyB is null)
-                    continue;
-                if (ReferenceEquals(bodyA, bodyB))
-                    continue;
+                if (bodyB != null)
+                {
+                    // Two bodies meet in each other's scan: test the pair once.
+                    if (ReferenceEquals(bodyA, bodyB) || b.physicsId < a.physicsId)
+                        continue;
+                }
                 if (!BoundsOverlap(in a.shape, in b.shape))
                     continue;
                 TestPair(a, b);
             }
         }
+    }
+
+    int LowerBound(float key)
+    {
+        int lo = 0, hi = colliders.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (colliders[mid].sortKey < key)
+                lo = mid + 1;
+            else
+                hi = mid;
+        }
+        return lo;
     }
 
     static bool BoundsOverlap(in WorldShape a, in WorldShape b)
@@ -495,6 +546,7 @@ public sealed class PhysicsWorld : EngineSystem
     public override void Dispose()
     {
         colliders.Clear();
+        bodyColliders.Clear();
         bodies.Clear();
         pairs.Clear();
         exitEvents.Clear();

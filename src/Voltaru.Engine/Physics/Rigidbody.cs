@@ -39,6 +39,13 @@ public sealed class Rigidbody : Behaviour
 
     internal float InverseMass => isKinematic ? 0f : mass > 0f ? 1f / mass : 1f;
 
+    protected internal override void OnCloned(CloneContext context)
+    {
+        base.OnCloned(context);
+        world = null;
+        stepPush = Vector3.Zero;
+    }
+
     protected internal override void OnEnable()
     {
         world = Runtime.Current.GetSystem<PhysicsWorld>();

@@ -11,6 +11,17 @@ public sealed class SphereCollider : Collider
     /// <summary>Radius before scaling.</summary>
     public float radius = 0.5f;
 
+    Vector3 keptCenter;
+    float keptRadius;
+
+    internal override bool SettingsChanged() => center != keptCenter || radius != keptRadius;
+
+    internal override void KeepSettings()
+    {
+        keptCenter = center;
+        keptRadius = radius;
+    }
+
     internal override void ComputeShape(out WorldShape s)
     {
         var scale = AbsScale();

@@ -6,32 +6,47 @@ namespace Voltaru.Engine.Tests.PhysicsTests;
 
 public sealed class TriggerTests
 {
-    // The game recycles a passed block by moving it, and blocks slide past a ball at rest.
+    // The game recycles a passed block by moving its root, slides blocks past a ball at rest, and
+    // resizes block squares: each must end an overlap with an exit.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void TriggerMovedByCodeOverARestingBodyReportsEnterThenExitToBoth(bool sweep)
+    [InlineData("sweep")]
+    [InlineData("teleport")]
+    [InlineData("resize")]
+    public void TriggerChangedByCodeAroundARestingBodyReportsEnterThenExitToBoth(string change)
     {
         using var host = new HeadlessHost();
         var (ball, _, sphere) = Ball(Vector3.Zero);
         var ballLog = ball.AddComponent<ContactLog>();
-        var block = Box("Block", new Vector3(0, 0, -3), Vector3.One, trigger: true);
-        var blockLog = block.gameObject.AddComponent<ContactLog>();
+        var root = new GameObject("Block");
+        root.transform.position = new Vector3(0, 0, -3);
+        var square = new GameObject("Square") { tag = "Block" };
+        square.transform.SetParent(root.transform, false);
+        var block = square.AddComponent<BoxCollider>();
+        block.isTrigger = true;
+        var blockLog = square.AddComponent<ContactLog>();
         host.Step();
         Assert.Empty(ballLog.events);
 
-        if (sweep)
+        switch (change)
         {
-            block.gameObject.AddComponent<Mover>().perSecond = new Vector3(0, 0, 10);
-            host.RunSeconds(1f);
-        }
-        else
-        {
-            block.transform.position = new Vector3(0, 0.3f, 0);
-            host.Step();
-            Assert.Equal(new[] { "enter" }, ballLog.Kinds());
-            block.transform.position = new Vector3(0, 0, 120);
-            host.Step();
+            case "sweep":
+                root.AddComponent<Mover>().perSecond = new Vector3(0, 0, 10);
+                host.RunSeconds(1f);
+                break;
+            case "teleport":
+                root.transform.position = new Vector3(0, 0.3f, 0);
+                host.Step();
+                Assert.Equal(new[] { "enter" }, ballLog.Kinds());
+                root.transform.position = new Vector3(0, 0, 120);
+                host.Step();
+                break;
+            default:
+                root.transform.position = new Vector3(0, 0, 0.6f);
+                host.Step();
+                Assert.Equal(new[] { "enter" }, ballLog.Kinds());
+                block.size = new Vector3(1, 1, 0.4f);
+                host.Step();
+                break;
         }
 
         Assert.Equal(new[] { "enter", "exit" }, ballLog.Kinds());
