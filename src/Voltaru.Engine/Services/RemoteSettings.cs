@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Voltaru.Engine.Net;
 
 namespace Voltaru.Engine.Services;
 
@@ -20,7 +21,6 @@ public static class RemoteSettings
     public const int MaxDocumentLength = 1 << 20;
 
     static readonly JsonDocumentOptions ParseOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-    static readonly Lazy<HttpClient> Http = new(() => new HttpClient());
     static Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
     static int epoch;
     static int fetchCount;
@@ -32,12 +32,13 @@ public static class RemoteSettings
     public static event Action? Updated;
 
     /// <summary>
-    /// Downloads the document at an address: file paths, file:// and http(s). Runs off the main thread
-    /// and may throw; the result is handed to the main thread by <see cref="Fetch"/>.
+    /// Replaces the download (tests): given the address, returns the document's text or throws.
+    /// It runs off the main thread; its answer is handed to the main thread by <see cref="Fetch"/>.
+    /// Null (the default) downloads with the engine's <see cref="WebRequest"/> (http, https, file:// and file paths).
     /// </summary>
-    public static Func<string, CancellationToken, Task<string>> Fetcher { get; set; } = DefaultFetch;
+    public static Func<string, CancellationToken, Task<string>>? Fetcher { get; set; }
 
-    /// <summary>Time limit of one download.</summary>
+    /// <summary>Time limit of one download (for a web request: longest wait for the next byte).</summary>
     public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>Number of sets applied so far (fetched or loaded), for diagnostics.</summary>
@@ -69,31 +70,56 @@ public static class RemoteSettings
         var op = new RemoteSettingsFetch(address);
         int myEpoch = Volatile.Read(ref epoch);
         int sequence = Interlocked.Increment(ref fetchCount);
+        // A runtime torn down meanwhile has reset the values; an answer that arrives later belongs to it.
+        void Deliver(string? text, string? failure)
+        {
+            if (myEpoch == Volatile.Read(ref epoch))
+                Arrived(op, sequence, text, failure);
+        }
+
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            MainThread.Post(() => Deliver(null, "no address"));
+            return op;
+        }
         var fetcher = Fetcher;
         var limit = Timeout;
-        _ = Task.Run(async () =>
+        if (fetcher != null)
         {
-            string? text = null;
-            string? failure = null;
-            try
+            _ = Task.Run(async () =>
             {
-                if (string.IsNullOrWhiteSpace(address))
-                    throw new ArgumentException("no address");
-                using var cts = new CancellationTokenSource(limit);
-                text = await fetcher(address, cts.Token).WaitAsync(limit, cts.Token).ConfigureAwait(false);
-            }
-            catch (Exception ex)
-            {
-                failure = ex is TimeoutException or OperationCanceledException ? "timed out after " + limit.TotalSeconds + " s" : ex.Message;
-            }
-            MainThread.Post(() =>
-            {
-                // A runtime torn down meanwhile has reset the values; this answer belongs to it.
-                if (myEpoch != Volatile.Read(ref epoch))
-                    return;
-                Arrived(op, sequence, text, failure);
+                string? text = null;
+                string? failure = null;
+                try
+                {
+                    using var cts = new CancellationTokenSource(limit);
+                    text = await fetcher(address, cts.Token).WaitAsync(limit, cts.Token).ConfigureAwait(false);
+                }
+                catch (Exception ex)
+                {
+                    failure = ex is TimeoutException or OperationCanceledException ? "timed out after " + limit.TotalSeconds + " s" : ex.Message;
+                }
+                MainThread.Post(() => Deliver(text, failure));
             });
-        });
+            return op;
+        }
+        WebRequest request;
+        try
+        {
+            var url = Uri.TryCreate(address, UriKind.Absolute, out var uri) && !(uri.IsFile && !address.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+                ? address
+                : WebRequest.FileUrl(address);
+            request = WebRequest.Get(url);
+            request.stallTimeout = limit;
+        }
+        catch (Exception ex)
+        {
+            MainThread.Post(() => Deliver(null, ex.Message));
+            return op;
+        }
+        // The request completes on the main thread, so the answer is applied there directly.
+        request.Completed += _ => Deliver(request.error == null ? request.text : null, request.error ?? (request.text == null ? "no text" : null));
+        request.Send();
         return op;
     }
 
@@ -311,25 +337,12 @@ public static class RemoteSettings
         }
     }
 
-    static async Task<string> DefaultFetch(string address, CancellationToken cancel)
-    {
-        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            return await Http.Value.GetStringAsync(uri, cancel).ConfigureAwait(false);
-        string path = uri != null && uri.IsFile ? uri.LocalPath : address;
-        if (uri != null && !uri.IsFile)
-            throw new NotSupportedException("unsupported address scheme '" + uri.Scheme + "'");
-        var info = new FileInfo(path);
-        if (info.Exists && info.Length > MaxDocumentLength * 4L)
-            throw new IOException("document too large");
-        return await File.ReadAllTextAsync(path, cancel).ConfigureAwait(false);
-    }
-
     static void Reset()
     {
         Interlocked.Increment(ref epoch);
         Clear();
         Updated = null;
-        Fetcher = DefaultFetch;
+        Fetcher = null;
         Timeout = TimeSpan.FromSeconds(15);
         UpdateCount = 0;
         lastApplied = 0;
