@@ -159,6 +159,27 @@ public sealed class TriggerTests
         Assert.Single(second.GetComponent<ContactLog>()!.events, e => e.kind == "enter");
     }
 
+    sealed class Throwing : MonoBehaviour
+    {
+        protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void FailingCallbackIsLoggedAndTheOthersStillHearTheEvent()
+    {
+        using var cap = new LogCapture();
+        using var host = new HeadlessHost();
+        var (ball, _, _) = Ball(Vector3.Zero, trigger: true);
+        ball.AddComponent<Throwing>();
+        var log = ball.AddComponent<ContactLog>();
+        var zone = Box("Zone", Vector3.Zero, Vector3.One, trigger: true);
+        var zoneLog = zone.gameObject.AddComponent<ContactLog>();
+        host.RunFrames(3);
+        Assert.Equal(new[] { "enter" }, log.Kinds());
+        Assert.Equal(new[] { "enter" }, zoneLog.Kinds());
+        Assert.Contains(cap.Errors, e => e.StartsWith("Voltaru Throwing.OnTriggerEnter ex: boom"));
+    }
+
     public static TheoryData<string, Vector3, bool> Shapes => new()
     {
         // Points that an unturned box or the world box around the turned one would get wrong.
