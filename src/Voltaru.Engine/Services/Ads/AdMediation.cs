@@ -18,6 +18,8 @@ public static class AdMediation
 
     static readonly Dictionary<(AdFormat, string), AdUnit> Units = new();
     static readonly List<Action> Pending = new();
+    static readonly List<Action> Raising = new();
+    static readonly List<AdUnit> Stepping = new();
     static AdMediationSettings settings = new();
     static HashSet<string> knownUnits = new(StringComparer.Ordinal);
     static AdMediationOptions options = new();
@@ -275,12 +277,21 @@ public static class AdMediation
     internal static void Tick()
     {
         double now = Now;
+        // Listeners may load or show again; what they cause is raised next frame. Reused lists keep
+        // the frame free of allocations while nothing happens.
         if (Pending.Count > 0)
         {
-            var due = Pending.ToArray();
+            Raising.AddRange(Pending);
             Pending.Clear();
-            foreach (var raise in due)
-                raise();
+            try
+            {
+                foreach (var raise in Raising)
+                    raise();
+            }
+            finally
+            {
+                Raising.Clear();
+            }
         }
         if (initializing && now >= initializeAt)
         {
@@ -303,12 +314,20 @@ public static class AdMediation
                 }
             }
         }
-        foreach (var unit in Units.Values.ToArray())
+        Stepping.AddRange(Units.Values);
+        try
         {
-            if (unit.status == UnitStatus.Loading && now >= unit.answerAt)
-                Answer(unit);
-            else if (unit.IsView && unit.created && unit.status != UnitStatus.Loading && unit.nextLoadAt >= 0 && now >= unit.nextLoadAt)
-                StartLoad(unit);
+            foreach (var unit in Stepping)
+            {
+                if (unit.status == UnitStatus.Loading && now >= unit.answerAt)
+                    Answer(unit);
+                else if (unit.IsView && unit.created && unit.status != UnitStatus.Loading && unit.nextLoadAt >= 0 && now >= unit.nextLoadAt)
+                    StartLoad(unit);
+            }
+        }
+        finally
+        {
+            Stepping.Clear();
         }
         var ad = CurrentAd;
         if (ad != null && !ad.finished && now >= ad.startedAt + ad.duration)
@@ -463,6 +482,8 @@ public static class AdMediation
         AdVisuals.Closed();
         Units.Clear();
         Pending.Clear();
+        Raising.Clear();
+        Stepping.Clear();
         settings = new AdMediationSettings();
         knownUnits = new HashSet<string>(StringComparer.Ordinal);
         options = new AdMediationOptions();
