@@ -1,0 +1,191 @@
+using System.Numerics;
+using Raylib_cs;
+using Voltaru.Engine;
+
+namespace Voltaru.Desktop.Rendering;
+
+/// <summary>
+/// The GPU meshes of the engine's primitive shapes, built once when the renderer starts and freed with it.
+/// Every mesh is centred on the origin and fits the unit cube, so the object's transform alone sizes it.
+/// Winding is counter-clockwise seen from outside (raylib's own convention).
+/// </summary>
+internal sealed class MeshLibrary : IDisposable
+{
+    readonly Mesh[] meshes = new Mesh[Enum.GetValues<PrimitiveMesh>().Length];
+
+    public MeshLibrary()
+    {
+        meshes[(int)PrimitiveMesh.Box] = Raylib.GenMeshCube(1, 1, 1);
+        meshes[(int)PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 24, 32);
+        meshes[(int)PrimitiveMesh.Quad] = BuildQuad();
+        meshes[(int)PrimitiveMesh.Gem] = BuildGem();
+        meshes[(int)PrimitiveMesh.Cylinder] = BuildCylinder(40);
+        meshes[(int)PrimitiveMesh.Ring] = BuildRing(0.35f, 0.5f, 64);
+    }
+
+    public Mesh this[PrimitiveMesh kind] => meshes[(int)kind];
+
+    /// <summary>Flat shapes are seen from both sides.</summary>
+    public static bool IsTwoSided(PrimitiveMesh kind) => kind is PrimitiveMesh.Quad or PrimitiveMesh.Ring;
+
+    static Mesh BuildQuad()
+    {
+        var b = new Builder();
+        Vector3 a = new(-0.5f, -0.5f, 0), bb = new(-0.5f, 0.5f, 0), c = new(0.5f, 0.5f, 0), d = new(0.5f, -0.5f, 0);
+        var n = -Vector3.UnitZ;
+        b.Tri(a, bb, c, n, n, n, Planar(a), Planar(bb), Planar(c));
+        b.Tri(a, c, d, n, n, n, Planar(a), Planar(c), Planar(d));
+        return b.Upload();
+    }
+
+    static Mesh BuildRing(float inner, float outer, int segments)
+    {
+        var b = new Builder();
+        var n = -Vector3.UnitZ;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            var i0 = Polar(a0, inner, 0);
+            var i1 = Polar(a1, inner, 0);
+            var o0 = Polar(a0, outer, 0);
+            var o1 = Polar(a1, outer, 0);
+            b.Oriented(i0, o0, o1, n, Planar(i0), Planar(o0), Planar(o1));
+            b.Oriented(i0, o1, i1, n, Planar(i0), Planar(o1), Planar(i1));
+        }
+        return b.Upload();
+    }
+
+    static Mesh BuildCylinder(int segments)
+    {
+        var b = new Builder();
+        var top = new Vector3(0, 0.5f, 0);
+        var bottom = new Vector3(0, -0.5f, 0);
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            var t0 = Polar(a0, 0.5f, 0.5f);
+            var t1 = Polar(a1, 0.5f, 0.5f);
+            var b0 = Polar(a0, 0.5f, -0.5f);
+            var b1 = Polar(a1, 0.5f, -0.5f);
+            var n0 = Vector3.Normalize(t0 with { Y = 0 });
+            var n1 = Vector3.Normalize(t1 with { Y = 0 });
+            float u0 = (float)i / segments, u1 = (float)(i + 1) / segments;
+            b.OrientedSmooth(b0, t0, t1, n0, n0, n1, new(u0, 1), new(u0, 0), new(u1, 0));
+            b.OrientedSmooth(b0, t1, b1, n0, n1, n1, new(u0, 1), new(u1, 0), new(u1, 1));
+            b.Oriented(top, t0, t1, Vector3.UnitY, new(0.5f, 0.5f), Cap(t0), Cap(t1));
+            b.Oriented(bottom, b1, b0, -Vector3.UnitY, new(0.5f, 0.5f), Cap(b1), Cap(b0));
+        }
+        return b.Upload();
+    }
+
+    /// <summary>A cut gem: flat table on top, a crown down to the girdle, a pavilion to the point. Flat-shaded facets.</summary>
+    static Mesh BuildGem()
+    {
+        const int facets = 8;
+        var b = new Builder();
+        float tableY = 0.3f, girdleY = 0.12f, tableR = 0.28f, girdleR = 0.5f;
+        var point = new Vector3(0, -0.5f, 0);
+        var tableCentre = new Vector3(0, tableY, 0);
+        for (int i = 0; i < facets; i++)
+        {
+            float a0 = i * MathF.Tau / facets, a1 = (i + 1) * MathF.Tau / facets;
+            float am = (a0 + a1) / 2;
+            var g0 = Polar(a0, girdleR, girdleY);
+            var g1 = Polar(a1, girdleR, girdleY);
+            var tm = Polar(am, tableR, tableY);
+            var tPrev = Polar(am - MathF.Tau / facets, tableR, tableY);
+            // Table
+            b.Oriented(tableCentre, tPrev, tm, Vector3.UnitY, new(0.5f, 0.5f), Cap(tPrev), Cap(tm));
+            // Crown: a kite between two table corners and two girdle points.
+            b.Flat(tm, g0, g1, Vector3.Zero);
+            b.Flat(tPrev, g0, tm, Vector3.Zero);
+            // Pavilion
+            b.Flat(g0, g1, point, new Vector3(0, 0.1f, 0));
+        }
+        return b.Upload();
+    }
+
+    static Vector3 Polar(float angle, float r, float y) => new(MathF.Cos(angle) * r, y, MathF.Sin(angle) * r);
+
+    static Vector2 Planar(Vector3 p) => new(p.X + 0.5f, 0.5f - p.Y);
+
+    static Vector2 Cap(Vector3 p) => new(p.X + 0.5f, p.Z + 0.5f);
+
+    public void Dispose()
+    {
+        foreach (var m in meshes)
+        {
+            if (m.VaoId != 0 || m.VertexCount > 0)
+                Raylib.UnloadMesh(m);
+        }
+        Array.Clear(meshes);
+    }
+
+    /// <summary>Collects unindexed triangles, then copies them into raylib memory and uploads.</summary>
+    sealed class Builder
+    {
+        readonly List<Vector3> positions = new();
+        readonly List<Vector3> normals = new();
+        readonly List<Vector2> uvs = new();
+
+        public void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, Vector2 ua, Vector2 ub, Vector2 uc)
+        {
+            positions.Add(a);
+            positions.Add(b);
+            positions.Add(c);
+            normals.Add(na);
+            normals.Add(nb);
+            normals.Add(nc);
+            uvs.Add(ua);
+            uvs.Add(ub);
+            uvs.Add(uc);
+        }
+
+        /// <summary>A triangle with one normal, wound so that it faces along that normal.</summary>
+        public void Oriented(Vector3 a, Vector3 b, Vector3 c, Vector3 n, Vector2 ua, Vector2 ub, Vector2 uc)
+        {
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), n) < 0)
+                Tri(a, c, b, n, n, n, ua, uc, ub);
+            else
+                Tri(a, b, c, n, n, n, ua, ub, uc);
+        }
+
+        public void OrientedSmooth(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, Vector2 ua, Vector2 ub, Vector2 uc)
+        {
+            var avg = na + nb + nc;
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), avg) < 0)
+                Tri(a, c, b, na, nc, nb, ua, uc, ub);
+            else
+                Tri(a, b, c, na, nb, nc, ua, ub, uc);
+        }
+
+        /// <summary>A flat facet facing away from <paramref name="inside"/>.</summary>
+        public void Flat(Vector3 a, Vector3 b, Vector3 c, Vector3 inside)
+        {
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            if (Vector3.Dot(n, (a + b + c) / 3 - inside) < 0)
+                n = -n;
+            Oriented(a, b, c, n, Planar(a), Planar(b), Planar(c));
+        }
+
+        public Mesh Upload()
+        {
+            int count = positions.Count;
+            var mesh = new Mesh(count, count / 3);
+            mesh.AllocVertices();
+            mesh.AllocNormals();
+            mesh.AllocTexCoords();
+            var pv = mesh.VerticesAs<Vector3>();
+            var nv = mesh.NormalsAs<Vector3>();
+            var tv = mesh.TexCoordsAs<Vector2>();
+            for (int i = 0; i < count; i++)
+            {
+                pv[i] = positions[i];
+                nv[i] = normals[i];
+                tv[i] = uvs[i];
+            }
+            Raylib.UploadMesh(ref mesh, false);
+            return mesh;
+        }
+    }
+}

@@ -1,0 +1,375 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Voltaru.Engine;
+using EngineColor = Voltaru.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Voltaru.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's 3D world into the game viewport: for each enabled camera (by depth) it clears as
+/// the camera asks, draws opaque meshes with the lit shader, then every transparent thing (transparent
+/// meshes, sprites, particles, trails, light glows) farthest first, then world texts on top. GPU
+/// resources (meshes, shader, textures, font) are made once here and released by <see cref="Dispose"/>;
+/// a steady frame allocates nothing on the GPU side. Create it after the window is open.
+/// </summary>
+public sealed unsafe class Renderer3D : IDisposable
+{
+    readonly MeshLibrary meshes;
+    readonly Scene3DShader shader;
+    readonly Scene3DTextures textures;
+    readonly Scene3DBatch batch;
+    readonly Scene3DText text;
+    RlMaterial material;
+    readonly List<Camera> cameraOrder = new();
+    readonly List<DrawItem> transparent = new();
+    readonly List<TextMesh> texts = new();
+    readonly Vector4[] lightPos = new Vector4[Scene3DShader.MaxPointLights];
+    readonly Vector4[] lightColor = new Vector4[Scene3DShader.MaxPointLights];
+    static readonly DrawItemComparer FarFirst = new();
+    bool disposed;
+
+    /// <summary>Load the meshes, shader, shape textures and the world-text font (a bold DejaVu from the assets by default).</summary>
+    public Renderer3D(string? fontPath = null)
+    {
+        meshes = new MeshLibrary();
+        shader = new Scene3DShader();
+        textures = new Scene3DTextures();
+        batch = new Scene3DBatch(textures);
+        text = new Scene3DText(fontPath);
+        material = Raylib.LoadMaterialDefault();
+        if (shader.Ok)
+            material.Shader = shader.Shader;
+        else
+            Log.Error("Voltaru Renderer3D.Create ex: the lit shader did not compile; drawing flat colours");
+    }
+
+    /// <summary>Meshes drawn in the last <see cref="Draw"/>.</summary>
+    public int LastMeshCount { get; private set; }
+
+    /// <summary>Quads (particles, sprites, trail segments, glows) drawn in the last <see cref="Draw"/>.</summary>
+    public int LastQuadCount { get; private set; }
+
+    /// <summary>
+    /// Draw every enabled camera's view into <paramref name="viewport"/> (window pixels, origin top-left).
+    /// Call between BeginDrawing and the interface pass. Failures are logged; the frame goes on.
+    /// </summary>
+    public void Draw(Rectangle viewport)
+    {
+        if (disposed || !Runtime.HasCurrent)
+            return;
+        var world = Runtime.Current.FindSystem<RenderWorld>();
+        LastMeshCount = 0;
+        batch.QuadCount = 0;
+        if (world == null || world.Cameras.Count == 0)
+            return;
+        try
+        {
+            cameraOrder.Clear();
+            // Stable insertion by depth: cameras of equal depth keep their enabling order.
+            for (int i = 0; i < world.Cameras.Count; i++)
+            {
+                var cam = world.Cameras[i];
+                int at = cameraOrder.Count;
+                while (at > 0 && cameraOrder[at - 1].depth > cam.depth)
+                    at--;
+                cameraOrder.Insert(at, cam);
+            }
+            for (int i = 0; i < cameraOrder.Count; i++)
+                DrawCamera(world, cameraOrder[i], viewport, i == 0);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Voltaru Renderer3D.Draw ex: " + ex.Message);
+            RestoreState();
+        }
+        LastQuadCount = batch.QuadCount;
+    }
+
+    void DrawCamera(RenderWorld world, Camera cam, Rectangle vp, bool first)
+    {
+        var view = Scene3DView.From(cam, vp.X, vp.Y, vp.Width, vp.Height);
+        Rlgl.DrawRenderBatchActive();
+
+        int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
+        int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
+        float sx = fbW / (float)screenW, sy = fbH / (float)screenH;
+        int gx = (int)MathF.Round(vp.X * sx), gw = (int)MathF.Round(vp.Width * sx);
+        int gh = (int)MathF.Round(vp.Height * sy), gy = fbH - (int)MathF.Round(vp.Y * sy) - gh;
+        Rlgl.Viewport(gx, gy, gw, gh);
+
+        if (cam.clearFlags == CameraClearFlags.SolidColor)
+        {
+            var bg = ToRaylib(cam.backgroundColor);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(gx, gy, gw, gh);
+            Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+        }
+        else if (cam.clearFlags == CameraClearFlags.Depth && !first)
+        {
+            DepthClear.Clear(gx, gy, gw, gh);
+        }
+
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        SetFrameUniforms(world, cam, view);
+
+        // Opaque meshes. The view's z flip mirrors winding, so back faces are the GL "front" ones.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        transparent.Clear();
+        texts.Clear();
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            switch (r)
+            {
+                case MeshRenderer mr:
+                    var m = mr.GetDrawMaterial();
+                    if (m != null && m.blend != MaterialBlend.Opaque)
+                        transparent.Add(new DrawItem(r, view.Depth(r.transform.position), r.sortingOrder + m.renderQueue, r.drawId));
+                    else
+                        DrawMesh(mr, m, view);
+                    break;
+                case TextMesh tm:
+                    texts.Add(tm);
+                    break;
+                default:
+                    transparent.Add(new DrawItem(r, view.Depth(r.transform.position), r.sortingOrder, r.drawId));
+                    break;
+            }
+        }
+        var systems = world.ParticleSystems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            if (ps.particleCount > 0 && ps.rendering.enabled)
+                transparent.Add(new DrawItem(ps, view.Depth(ps.transform.position), ps.rendering.sortingOrder, i));
+        }
+        var lights = world.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type == LightType.Point && l.drawHalo && l.range > 0 && l.intensity > 0)
+                transparent.Add(new DrawItem(l, view.Depth(l.transform.position), 0, i));
+        }
+
+        // Transparent things, farthest first, blended over the opaque picture without writing depth.
+        transparent.Sort(FarFirst);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        float now = Time.time;
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            var item = transparent[i];
+            if (view.Depth(item.Position) < -1f && item.Target is not TrailRenderer)
+                continue;
+            switch (item.Target)
+            {
+                case MeshRenderer mr:
+                    Rlgl.DrawRenderBatchActive();
+                    var m = mr.GetDrawMaterial()!;
+                    SetBlend(m.blend == MaterialBlend.Additive);
+                    DrawMesh(mr, m, view);
+                    break;
+                case SpriteRenderer sr:
+                    SetBlend(sr.additive || sr.GetDrawMaterial()?.blend == MaterialBlend.Additive);
+                    batch.Sprite(sr, view);
+                    break;
+                case TrailRenderer tr:
+                    SetBlend(tr.additive || tr.GetDrawMaterial()?.blend == MaterialBlend.Additive);
+                    batch.Trail(tr, view, now);
+                    break;
+                case ParticleSystem ps:
+                    SetBlend(ps.rendering.additive);
+                    batch.Particles(ps, view);
+                    break;
+                case Light l:
+                    SetBlend(true);
+                    batch.Glow(l, view);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        SetBlend(false);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        Rlgl.Viewport(0, 0, fbW, fbH);
+
+        // World texts last, over the scene, clipped to the viewport.
+        if (texts.Count > 0)
+        {
+            Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
+            texts.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.drawId.CompareTo(b.drawId));
+            for (int i = 0; i < texts.Count; i++)
+                text.Draw(texts[i], view);
+            Raylib.EndScissorMode();
+        }
+    }
+
+    bool additiveOn;
+
+    void SetBlend(bool additive)
+    {
+        if (additive == additiveOn)
+            return;
+        additiveOn = additive;
+        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+    }
+
+    void SetFrameUniforms(RenderWorld world, Camera cam, in Scene3DView view)
+    {
+        if (!shader.Ok)
+            return;
+        var sun = RenderSettings.sunDirection;
+        var toSun = sun.LengthSquared() > 1e-8f ? -Vector3.Normalize(sun) : Vector3.UnitY;
+        var fogOn = RenderSettings.fog;
+        var fc = RenderSettings.fogColor;
+        shader.SetFrame(
+            view.Position,
+            toSun,
+            Rgb(RenderSettings.sunColor) * RenderSettings.sunIntensity,
+            Rgb(RenderSettings.ambientSkyColor),
+            Rgb(RenderSettings.ambientGroundColor),
+            new Vector4(fc.r, fc.g, fc.b, fogOn ? 1 : 0),
+            new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+
+        int n = 0;
+        var lights = world.Lights;
+        for (int i = 0; i < lights.Count && n < Scene3DShader.MaxPointLights; i++)
+        {
+            var l = lights[i];
+            if (l.type != LightType.Point || l.range <= 0 || l.intensity <= 0)
+                continue;
+            var p = l.transform.position;
+            lightPos[n] = new Vector4(p, l.range);
+            lightColor[n] = new Vector4(Rgb(l.color) * l.intensity, 1);
+            n++;
+        }
+        shader.SetPointLights(lightPos.AsSpan(0, n), lightColor.AsSpan(0, n));
+    }
+
+    void DrawMesh(MeshRenderer mr, Engine.Material? m, in Scene3DView view)
+    {
+        var color = m?.color ?? EngineColor.white;
+        var emission = m?.emissionColor ?? EngineColor.black;
+        bool twoSided = MeshLibrary.IsTwoSided(mr.mesh);
+        if (shader.Ok)
+            shader.SetSurface(new Vector4(emission.r, emission.g, emission.b, 0), m?.smoothness ?? 0.35f, (m?.unlit ?? false) || !mr.receiveShadows, twoSided);
+        else
+            color += emission;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
+        var tex = textures.ForMaterial(m?.mainTexture);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (twoSided)
+            Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(meshes[mr.mesh], material, Matrix4x4.Transpose(mr.transform.localToWorldMatrix));
+        if (twoSided)
+            Rlgl.EnableBackfaceCulling();
+        LastMeshCount++;
+    }
+
+    void RestoreState()
+    {
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            SetBlend(false);
+            Rlgl.EnableDepthMask();
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableDepthTest();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Voltaru Renderer3D.RestoreState ex: " + ex.Message);
+        }
+    }
+
+    static Vector3 Rgb(EngineColor c) => new(c.r, c.g, c.b);
+
+    /// <summary>Engine colour (clamped) to raylib bytes.</summary>
+    internal static RlColor ToRaylib(EngineColor c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        text.Dispose();
+        textures.Dispose();
+        meshes.Dispose();
+        shader.Dispose();
+        // The material's map array belongs to raylib; the shader and textures were released above.
+        Raylib.MemFree(material.Maps);
+    }
+
+    readonly record struct DrawItem(object Target, float Distance, int Order, long Id)
+    {
+        public Vector3 Position => Target switch
+        {
+            Component c => c.transform.position,
+            _ => Vector3.Zero,
+        };
+    }
+
+    sealed class DrawItemComparer : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if (a.Order != b.Order)
+                return a.Order.CompareTo(b.Order);
+            if (a.Distance != b.Distance)
+                return b.Distance.CompareTo(a.Distance);
+            return a.Id.CompareTo(b.Id);
+        }
+    }
+
+    /// <summary>
+    /// Depth-only clear for a second camera that keeps the colours below it. raylib clears colour and
+    /// depth together, so this calls OpenGL directly when the library can be found, and does nothing otherwise.
+    /// </summary>
+    static class DepthClear
+    {
+        const uint DepthBufferBit = 0x00000100;
+        static readonly delegate* unmanaged<uint, void> GlClear = Find();
+
+        public static void Clear(int x, int y, int w, int h)
+        {
+            if (GlClear == null)
+                return;
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            GlClear(DepthBufferBit);
+            Rlgl.DisableScissorTest();
+        }
+
+        static delegate* unmanaged<uint, void> Find()
+        {
+            foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+            {
+                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var fn))
+                    return (delegate* unmanaged<uint, void>)fn;
+            }
+            return null;
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Voltaru.Engine;
+
+namespace Voltaru.Desktop.Rendering;
+
+/// <summary>
+/// One camera's view for a frame, in the engine's own world space. The engine is left-handed (z into the
+/// screen); OpenGL's eye space looks down −z, so the view matrix ends with a z flip. That flip mirrors
+/// the picture's handedness, which is why the mesh pass culls front faces. Matrices are in the
+/// System.Numerics row-vector convention (p' = p · M); raylib wants them transposed.
+/// </summary>
+internal struct Scene3DView
+{
+    public Matrix4x4 View;
+    public Matrix4x4 Projection;
+    public Matrix4x4 ViewProjection;
+    public Vector3 Position;
+    public Vector3 Forward;
+    public Vector3 Right;
+    public Vector3 Up;
+    public bool Orthographic;
+    public float TanHalfFov;
+    public float OrthoHalfHeight;
+    public float Near;
+    public float Far;
+
+    /// <summary>Viewport in window pixels (origin top-left).</summary>
+    public float X, Y, Width, Height;
+
+    public static Scene3DView From(Camera cam, float x, float y, float width, float height)
+    {
+        var t = cam.transform;
+        var rot = t.rotation;
+        var v = new Scene3DView
+        {
+            Position = t.position,
+            Forward = Vector3.Transform(Vector3.UnitZ, rot),
+            Right = Vector3.Transform(Vector3.UnitX, rot),
+            Up = Vector3.Transform(Vector3.UnitY, rot),
+            Orthographic = cam.orthographic,
+            Near = MathF.Max(0.001f, cam.nearClipPlane),
+            X = x,
+            Y = y,
+            Width = MathF.Max(1, width),
+            Height = MathF.Max(1, height),
+        };
+        v.Far = MathF.Max(v.Near + 0.01f, cam.farClipPlane);
+        v.TanHalfFov = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
+        v.OrthoHalfHeight = MathF.Max(0.001f, cam.orthographicSize);
+        float aspect = v.Width / v.Height;
+
+        var camToWorld = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(v.Position);
+        Matrix4x4.Invert(camToWorld, out var worldToCam);
+        v.View = worldToCam * Matrix4x4.CreateScale(1, 1, -1);
+
+        float n = v.Near, f = v.Far;
+        var p = new Matrix4x4();
+        if (v.Orthographic)
+        {
+            float top = v.OrthoHalfHeight, right = top * aspect;
+            p.M11 = 1 / right;
+            p.M22 = 1 / top;
+            p.M33 = -2 / (f - n);
+            p.M43 = -(f + n) / (f - n);
+            p.M44 = 1;
+        }
+        else
+        {
+            float fy = 1 / v.TanHalfFov;
+            p.M11 = fy / aspect;
+            p.M22 = fy;
+            p.M33 = (f + n) / (n - f);
+            p.M34 = -1;
+            p.M43 = 2 * f * n / (n - f);
+        }
+        v.Projection = p;
+        v.ViewProjection = v.View * p;
+        return v;
+    }
+
+    /// <summary>Distance of a world point in front of the camera (negative behind).</summary>
+    public readonly float Depth(Vector3 world) => Vector3.Dot(world - Position, Forward);
+
+    /// <summary>
+    /// Window pixel position of a world point (origin top-left) and the number of pixels one world unit
+    /// spans at that depth. False when the point is behind the camera or outside the depth range.
+    /// </summary>
+    public readonly bool ToScreen(Vector3 world, out Vector2 screen, out float pixelsPerUnit)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), ViewProjection);
+        screen = default;
+        pixelsPerUnit = 0;
+        if (clip.W <= 1e-5f)
+            return false;
+        float depth = Depth(world);
+        if (depth < Near || depth > Far)
+            return false;
+        float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+        screen = new Vector2(X + (nx * 0.5f + 0.5f) * Width, Y + (0.5f - ny * 0.5f) * Height);
+        pixelsPerUnit = Orthographic ? Height / (2 * OrthoHalfHeight) : Height / (2 * depth * TanHalfFov);
+        return true;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Voltaru.Engine;
+
+/// <summary>
+/// Scene-wide lighting and fog the renderer applies to every lit surface: a sky/ground ambient
+/// blend, one sun (directional light) and distance fog toward a colour. Themes set these when their
+/// scene is built; a new runtime starts from the defaults.
+/// </summary>
+public static class RenderSettings
+{
+    static RenderSettings()
+    {
+        StaticState.Register(Reset);
+        Reset();
+    }
+
+    /// <summary>Ambient light on upward-facing surfaces.</summary>
+    public static Color ambientSkyColor { get; set; }
+
+    /// <summary>Ambient light on downward-facing surfaces.</summary>
+    public static Color ambientGroundColor { get; set; }
+
+    /// <summary>Direction the sunlight travels (world space; normalised by the renderer).</summary>
+    public static Vector3 sunDirection { get; set; }
+
+    public static Color sunColor { get; set; }
+
+    public static float sunIntensity { get; set; }
+
+    public static bool fog { get; set; }
+
+    public static Color fogColor { get; set; }
+
+    /// <summary>Distance from the camera where fog begins.</summary>
+    public static float fogStartDistance { get; set; }
+
+    /// <summary>Distance where fog hides everything.</summary>
+    public static float fogEndDistance { get; set; }
+
+    /// <summary>Back to the defaults: a soft cool sky, a warm low ground, a sun from above-left-front, no fog.</summary>
+    public static void Reset()
+    {
+        ambientSkyColor = new Color(0.62f, 0.66f, 0.78f);
+        ambientGroundColor = new Color(0.30f, 0.27f, 0.30f);
+        sunDirection = new Vector3(0.35f, -1f, 0.55f);
+        sunColor = new Color(1f, 0.97f, 0.92f);
+        sunIntensity = 0.75f;
+        fog = false;
+        fogColor = new Color(0.12f, 0.14f, 0.2f);
+        fogStartDistance = 30f;
+        fogEndDistance = 90f;
+    }
+}
