@@ -50,6 +50,14 @@ public abstract class EngineObject
         }
     }
 
+    /// <summary>Destroy at once, not at the end of the frame (a duplicate that must vanish before anyone sees it).</summary>
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed)
+            return;
+        Runtime.Current.DestroyImmediate(obj);
+    }
+
     /// <summary>Destroy a game object or component after a delay in scaled seconds.</summary>
     public static void Destroy(EngineObject? obj, float delaySeconds)
     {
