@@ -1,0 +1,109 @@
+namespace Voltaru.Engine.UI;
+
+/// <summary>Weight and slant of a whole text.</summary>
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldAndItalic,
+}
+
+/// <summary>
+/// A text in its rectangle: font size in canvas units, nine-way alignment, line spacing, wrapping, and
+/// the small rich-text markup of <see cref="RichText"/>. The renderer draws <see cref="GetLayout()"/>.
+/// </summary>
+public sealed class Text : Graphic
+{
+    string textValue = "";
+    TextLayout? cached;
+    string? cachedText;
+    float cachedWidth = float.NaN;
+    float cachedHeight = float.NaN;
+    int cachedKey;
+
+    public string text
+    {
+        get => textValue;
+        set => textValue = value ?? "";
+    }
+
+    /// <summary>Font size in canvas units.</summary>
+    public float fontSize { get; set; } = 32;
+
+    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>Multiplier of the distance between lines.</summary>
+    public float lineSpacing { get; set; } = 1f;
+
+    public HorizontalWrapMode horizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+
+    public VerticalWrapMode verticalOverflow { get; set; } = VerticalWrapMode.Overflow;
+
+    public FontStyle fontStyle { get; set; } = FontStyle.Normal;
+
+    /// <summary>Interpret colour, size, bold and italic tags.</summary>
+    public bool supportRichText { get; set; } = true;
+
+    /// <summary>Name of the font the renderer should use (null: its default).</summary>
+    public string? font { get; set; }
+
+    /// <summary>Shorthand for <see cref="fontStyle"/> bold.</summary>
+    public bool bold
+    {
+        get => fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        set => fontStyle = value
+            ? (fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic ? FontStyle.BoldAndItalic : FontStyle.Bold)
+            : (fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic ? FontStyle.Italic : FontStyle.Normal);
+    }
+
+    /// <summary>The layout for the current rectangle; cached until the text, its settings or its size change.</summary>
+    public TextLayout GetLayout()
+    {
+        var size = rectTransform.rect.size;
+        return GetLayout(size.X, size.Y);
+    }
+
+    /// <summary>The layout for a rectangle of the given size.</summary>
+    public TextLayout GetLayout(float width, float height)
+    {
+        int key = HashCode.Combine(fontSize, alignment, lineSpacing, horizontalOverflow, verticalOverflow, fontStyle, supportRichText, TextMetrics.Version);
+        if (cached != null && ReferenceEquals(cachedText, textValue) && cachedWidth == width && cachedHeight == height && cachedKey == key)
+            return cached;
+        var parsed = RichText.Parse(textValue, Color.white, fontSize, supportRichText);
+        cached = TextLayout.Build(parsed, width, height, fontSize, alignment, horizontalOverflow, verticalOverflow, lineSpacing, bold, TextMetrics.Measurer);
+        cachedText = textValue;
+        cachedWidth = width;
+        cachedHeight = height;
+        cachedKey = key;
+        return cached;
+    }
+
+    /// <summary>Width of the text on one line per line break (no wrapping).</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            var parsed = RichText.Parse(textValue, Color.white, fontSize, supportRichText);
+            return TextLayout.Build(parsed, 0, 0, fontSize, alignment, HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, lineSpacing, bold, TextMetrics.Measurer).Width;
+        }
+    }
+
+    /// <summary>Height of the text wrapped to the current width.</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            float width = rectTransform.rect.width;
+            var parsed = RichText.Parse(textValue, Color.white, fontSize, supportRichText);
+            return TextLayout.Build(parsed, width, 0, fontSize, alignment, horizontalOverflow, VerticalWrapMode.Overflow, lineSpacing, bold, TextMetrics.Measurer).Height;
+        }
+    }
+
+    protected internal override void OnCloned(CloneContext context)
+    {
+        base.OnCloned(context);
+        cached = null;
+        cachedText = null;
+    }
+}
