@@ -1,19 +1,5 @@
 namespace Voltaru.Engine.UI;
 
-/// <summary>Nine-way placement of text (or of children in a layout group) inside a rectangle.</summary>
-public enum TextAnchor
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
 /// <summary>What happens to text wider than its rectangle.</summary>
 public enum HorizontalWrapMode
 {
