@@ -174,9 +174,26 @@ public static class AdMediation
     }
 
     /// <summary>The views shown now with an ad in them, for drawing: format, unit, position and background.</summary>
-    public static IReadOnlyList<(AdFormat Format, string AdUnitId, AdViewPosition Position, Color Background)> VisibleViews =>
-        Units.Values.Where(static u => u.IsView && u.created && u.visible && u.hasAd)
-            .Select(static u => (u.format.format, u.id, u.position, u.background)).ToArray();
+    public static IReadOnlyList<(AdFormat Format, string AdUnitId, AdViewPosition Position, Color Background)> VisibleViews
+    {
+        get
+        {
+            var list = new List<(AdFormat, string, AdViewPosition, Color)>();
+            CollectVisibleViews(list);
+            return list;
+        }
+    }
+
+    /// <summary>Fill <paramref name="into"/> (cleared first) with <see cref="VisibleViews"/>, without allocating (for per-frame drawing).</summary>
+    public static void CollectVisibleViews(List<(AdFormat Format, string AdUnitId, AdViewPosition Position, Color Background)> into)
+    {
+        into.Clear();
+        foreach (var u in Units.Values)
+        {
+            if (u.IsView && u.created && u.visible && u.hasAd)
+                into.Add((u.format.format, u.id, u.position, u.background));
+        }
+    }
 
     // ---- the formats' operations ----
 
