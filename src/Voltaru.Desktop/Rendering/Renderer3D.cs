@@ -28,7 +28,6 @@ public sealed unsafe class Renderer3D : IDisposable
     readonly List<TextMesh> texts = new();
     readonly Vector4[] lightPos = new Vector4[Scene3DShader.MaxPointLights];
     readonly Vector4[] lightColor = new Vector4[Scene3DShader.MaxPointLights];
-    static readonly DrawItemComparer FarFirst = new();
     bool disposed;
 
     /// <summary>Load the meshes, shader, shape textures and the world-text font (a bold DejaVu from the assets by default).</summary>
@@ -165,7 +164,7 @@ public sealed unsafe class Renderer3D : IDisposable
         }
 
         // Transparent things, farthest first, blended over the opaque picture without writing depth.
-        transparent.Sort(FarFirst);
+        Scene3DSort.Sort(CollectionsMarshal.AsSpan(transparent), default(DrawItemComparer));
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         float now = Time.time;
@@ -214,7 +213,7 @@ public sealed unsafe class Renderer3D : IDisposable
         if (texts.Count > 0)
         {
             Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
-            texts.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.drawId.CompareTo(b.drawId));
+            Scene3DSort.Sort(CollectionsMarshal.AsSpan(texts), default(TextComparer));
             for (int i = 0; i < texts.Count; i++)
                 text.Draw(texts[i], view);
             Raylib.EndScissorMode();
@@ -331,7 +330,7 @@ public sealed unsafe class Renderer3D : IDisposable
         };
     }
 
-    sealed class DrawItemComparer : IComparer<DrawItem>
+    readonly struct DrawItemComparer : IComparer<DrawItem>
     {
         public int Compare(DrawItem a, DrawItem b)
         {
@@ -341,6 +340,12 @@ public sealed unsafe class Renderer3D : IDisposable
                 return b.Distance.CompareTo(a.Distance);
             return a.Id.CompareTo(b.Id);
         }
+    }
+
+    readonly struct TextComparer : IComparer<TextMesh>
+    {
+        public int Compare(TextMesh? a, TextMesh? b)
+            => a!.sortingOrder != b!.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.drawId.CompareTo(b.drawId);
     }
 
     /// <summary>

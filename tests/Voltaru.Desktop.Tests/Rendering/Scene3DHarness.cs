@@ -12,7 +12,7 @@ public sealed class WindowCollection
 }
 
 /// <summary>What a harness run produced: the screenshot and the measured draw cost.</summary>
-public sealed record Scene3DShot(string Path, int Width, int Height, double MedianDrawMs, double MedianFrameMs, int Meshes, int Quads)
+public sealed record Scene3DShot(string Path, int Width, int Height, double MedianDrawMs, double MedianFrameMs, int Meshes, int Quads, long DrawBytesPerFrame)
 {
     /// <summary>Pixel at window coordinates (origin top-left).</summary>
     public Raylib_cs.Color Pixel(int x, int y)
@@ -77,6 +77,8 @@ public static class Scene3DHarness
             var drawMs = new List<double>();
             var frameMs = new List<double>();
             int meshes = 0, quads = 0;
+            long allocated = 0;
+            int measured = 0;
             using (var renderer = new Renderer3D())
             {
                 var sw = new Stopwatch();
@@ -87,10 +89,16 @@ public static class Scene3DHarness
                     var frame = Stopwatch.StartNew();
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                    long before = GC.GetAllocatedBytesForCurrentThread();
                     sw.Restart();
                     renderer.Draw(new Rectangle(0, 0, width, height));
                     Rlgl.DrawRenderBatchActive();
                     drawMs.Add(sw.Elapsed.TotalMilliseconds);
+                    if (f >= 5)
+                    {
+                        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                        measured++;
+                    }
                     Raylib.EndDrawing();
                     frameMs.Add(frame.Elapsed.TotalMilliseconds);
                     meshes = renderer.LastMeshCount;
@@ -101,7 +109,7 @@ public static class Scene3DHarness
                 var image = Raylib.LoadImageFromScreen();
                 Raylib.ExportImage(image, path);
                 Raylib.UnloadImage(image);
-                return new Scene3DShot(path, width, height, Median(drawMs), Median(frameMs), meshes, quads);
+                return new Scene3DShot(path, width, height, Median(drawMs), Median(frameMs), meshes, quads, measured == 0 ? 0 : allocated / measured);
             }
         }
         finally

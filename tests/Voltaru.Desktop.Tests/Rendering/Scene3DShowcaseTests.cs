@@ -148,7 +148,8 @@ public sealed class Scene3DShowcaseTests(ITestOutputHelper output)
                 ball!.transform.position = new Vector3(MathF.Sin(t * 2) * 0.4f, 0.25f + 4 * 1.6f * phase * (1 - phase), t * 6f);
                 cam!.transform.position = new Vector3(0, 5.5f, -7.5f + t * 6f);
             });
-        output.WriteLine($"showcase 540x960: {shot.Meshes} meshes, {shot.Quads} quads; Renderer3D.Draw median {shot.MedianDrawMs:0.00} ms (CPU, batch flushed), whole frame median {shot.MedianFrameMs:0.00} ms");
+        output.WriteLine($"showcase 540x960: {shot.Meshes} meshes, {shot.Quads} quads; Renderer3D.Draw median {shot.MedianDrawMs:0.00} ms (CPU, batch flushed), whole frame median {shot.MedianFrameMs:0.00} ms; {shot.DrawBytesPerFrame} bytes allocated per Draw");
+        Assert.True(shot.DrawBytesPerFrame < 1024, $"Draw allocates {shot.DrawBytesPerFrame} bytes a frame");
         Assert.True(shot.Meshes >= 42, $"only {shot.Meshes} meshes drawn");
         Assert.True(shot.Quads > 20, $"only {shot.Quads} quads drawn");
         var top = shot.Pixel(270, 5);

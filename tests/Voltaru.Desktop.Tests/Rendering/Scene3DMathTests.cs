@@ -1,0 +1,61 @@
+using System.Numerics;
+using Voltaru.Desktop.Rendering;
+using Voltaru.Engine;
+
+namespace Voltaru.Desktop.Tests.Rendering;
+
+/// <summary>The renderer's view maths and sorting, checked without a window (engine statics: not in parallel).</summary>
+[Collection(WindowCollection.Name)]
+public sealed class Scene3DMathTests
+{
+    [Theory]
+    [InlineData(false, 0f, 0f)]
+    [InlineData(false, 30f, -20f)]
+    [InlineData(true, 10f, 45f)]
+    public void ViewProjectsPointsWhereTheEngineCameraSaysTheyAre(bool orthographic, float pitch, float yaw)
+    {
+        using var host = new HeadlessHost();
+        Screen.SetSize(540, 960);
+        var go = new GameObject("cam");
+        var cam = go.AddComponent<Camera>();
+        cam.orthographic = orthographic;
+        cam.fieldOfView = 55;
+        go.transform.position = new Vector3(1, 4, -6);
+        go.transform.rotation = MathUtil.Euler(pitch, yaw, 0);
+        // A viewport offset inside the window, as the letterbox places it.
+        var view = Scene3DView.From(cam, 100, 20, 540, 960);
+
+        var points = new[] { new Vector3(0, 0, 4), new Vector3(3, 1, 8), new Vector3(-2, 5, 2) };
+        foreach (var p in points)
+        {
+            var world = go.transform.position + Vector3.Transform(p, go.transform.rotation);
+            Assert.True(view.ToScreen(world, out var px, out float ppu));
+            var vp = cam.WorldToViewportPoint(world);
+            Assert.Equal(100 + vp.X * 540, px.X, 2);
+            Assert.Equal(20 + (1 - vp.Y) * 960, px.Y, 2);
+            Assert.Equal(vp.Z, view.Depth(world), 3);
+            // One world unit up at that depth spans the projected pixel distance.
+            Assert.True(view.ToScreen(world + go.transform.up, out var above, out _));
+            Assert.Equal(ppu, px.Y - above.Y, 1);
+        }
+        Assert.False(view.ToScreen(go.transform.position - go.transform.forward * 2, out _, out _), "behind the camera");
+    }
+
+    readonly struct IntOrder : IComparer<int>
+    {
+        public int Compare(int a, int b) => a.CompareTo(b);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(300)]
+    public void SortMatchesTheLibrarySort(int n)
+    {
+        var rng = new Random(n);
+        var items = Enumerable.Range(0, n).Select(_ => rng.Next(50)).ToArray();
+        var expected = items.OrderBy(x => x).ToArray();
+        Scene3DSort.Sort(items.AsSpan(), default(IntOrder));
+        Assert.Equal(expected, items);
+    }
+}
