@@ -32,6 +32,11 @@ public static class Device
     /// <summary>The toast to draw now, or null.</summary>
     public static Toast? currentToast => Toasts.Current;
 
+    /// <summary>Draw toasts with the engine's interface (<see cref="ToastView"/>); a host that draws them itself turns this off.</summary>
+    public static bool DrawToasts { get; set; } = true;
+
+    static ToastView? toastView;
+
     /// <summary>
     /// Open a web page, a mail form or a local file in the system's program for it. An empty address is
     /// ignored; one that is not http, https, mailto or file (or that is malformed) is refused with an
@@ -63,6 +68,7 @@ public static class Device
     {
         text ??= "";
         Toasts.Show(text, seconds);
+        EnsureToastView();
         try
         {
             Services.ShowToast(text, seconds);
@@ -177,6 +183,20 @@ public static class Device
         }
     }
 
+    static void EnsureToastView()
+    {
+        if (!DrawToasts || !Runtime.HasCurrent || toastView != null)
+            return;
+        try
+        {
+            toastView = ToastView.Build();
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Voltaru Device.ShowToast ex: " + ex.Message);
+        }
+    }
+
     static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "...";
 
     static void Reset()
@@ -184,5 +204,7 @@ public static class Device
         Services = new HeadlessDeviceServices();
         ScreenCaptureHandler = null;
         Toasts.Clear();
+        DrawToasts = true;
+        toastView = null;
     }
 }

@@ -146,8 +146,12 @@ public sealed class DeviceTests
         Device.ShowToast("Voltaru hello", 1f);
         host.RunFrames(5);
         Assert.Equal("Voltaru hello", Device.currentToast?.text);
+        var view = GameObject.FindByName("Toasts")!.GetComponent<ToastView>()!;
+        Assert.True(view.Label!.gameObject.activeInHierarchy);
+        Assert.Equal("Voltaru hello", view.Label.text);
         host.RunFrames(6);
         Assert.Null(Device.currentToast);
+        Assert.False(view.Label.gameObject.activeInHierarchy);
         Assert.Contains(cap.Lines, l => l.Message.Contains("Voltaru hello", StringComparison.Ordinal));
     }
 

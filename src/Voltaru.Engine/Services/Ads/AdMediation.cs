@@ -251,6 +251,7 @@ public static class AdMediation
         unit.created = true;
         unit.visible = false;
         unit.position = position;
+        AdVisuals.ViewCreated();
         if (unit.status == UnitStatus.Idle)
             StartLoad(unit);
     }
