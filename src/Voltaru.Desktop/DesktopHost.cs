@@ -5,6 +5,8 @@ using Voltaru.Desktop.Input;
 using Voltaru.Desktop.Rendering;
 using Voltaru.Engine;
 using Voltaru.Engine.Audio;
+using Voltaru.Engine.Services;
+using Voltaru.Engine.UI;
 
 namespace Voltaru.Desktop;
 
@@ -25,6 +27,10 @@ public sealed class DesktopHost : IDisposable
     bool minimised;
     int appliedFps = -1;
     IAudioBackend? audio;
+    UiRenderer? ui;
+    Renderer3D? world3D;
+    readonly List<(string Path, Action<string?> Done)> pendingCaptures = new();
+    readonly List<LayoutGlyph> toastGlyphs = new();
 
     public DesktopHost(DesktopOptions options)
     {
@@ -94,6 +100,21 @@ public sealed class DesktopHost : IDisposable
         Fonts = Rendering.Fonts.Load(Path.Combine(AppPaths.AssetsDir, "fonts"));
         Runtime = new Runtime(new RaylibInput(() => Viewport));
         Runtime.Render = RenderFrame;
+        ui = new UiRenderer(Fonts);
+        try
+        {
+            world3D = new Renderer3D(Path.Combine(AppPaths.AssetsDir, "fonts", "DejaVuSans-Bold.ttf"));
+        }
+        catch (Exception ex)
+        {
+            // Without the 3D pass the interface still works; the game stays usable.
+            Log.Error("Voltaru DesktopHost.Open ex: 3D renderer: " + ex.Message);
+        }
+        // Layout must measure with the faces the renderer draws.
+        if (Fonts != null)
+            TextMetrics.Measurer = new FontsTextMeasurer(Fonts);
+        Device.Services = new DesktopDeviceServices();
+        Device.ScreenCaptureHandler = QueueCapture;
         // The device when one opens, else silence on the real-time clock; stepped every frame.
         audio = AudioBackendFactory.Install();
         Runtime.GetSystem<AudioFrameSystem>();
@@ -107,25 +128,10 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public int Run()
     {
-        var runtime = Runtime ?? throw new InvalidOperationException("Open the host first");
         int exitCode = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
-            frameWatch.Restart();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                Raylib.ToggleBorderlessWindowed();
-            UpdateViewport();
-            TrackWindowState(runtime);
-            ApplyFrameRate();
-
-            Raylib.BeginDrawing();
-            // The first frame has no previous frame to measure; step it as one nominal frame.
-            float dt = FrameCount == 0 ? 1f / 60f : Raylib.GetFrameTime();
-            runtime.Step(dt);
-            Raylib.EndDrawing();
-            FrameCount++;
-            frameMs.Add(frameWatch.Elapsed.TotalMilliseconds);
-
+            Frame();
             if (Options.Frames is int limit && FrameCount >= limit)
             {
                 if (Options.ScreenshotPath != null)
@@ -140,6 +146,27 @@ public sealed class DesktopHost : IDisposable
         }
         LogFrameTimes();
         return exitCode;
+    }
+
+    /// <summary>Run one frame: window state, input, the engine's step (which draws) and presenting.</summary>
+    public void Frame()
+    {
+        var runtime = Runtime ?? throw new InvalidOperationException("Open the host first");
+        frameWatch.Restart();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            Raylib.ToggleBorderlessWindowed();
+        UpdateViewport();
+        TrackWindowState(runtime);
+        ApplyFrameRate();
+
+        Raylib.BeginDrawing();
+        // The first frame has no previous frame to measure; step it as one nominal frame.
+        float dt = FrameCount == 0 ? 1f / 60f : Raylib.GetFrameTime();
+        runtime.Step(dt);
+        Raylib.EndDrawing();
+        FinishCaptures();
+        FrameCount++;
+        frameMs.Add(frameWatch.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>Median and 99th percentile of the frame times in milliseconds (0 when no frame ran).</summary>
@@ -210,8 +237,63 @@ public sealed class DesktopHost : IDisposable
         var box = Viewport;
         Raylib.ClearBackground(BarColor);
         Raylib.DrawRectangle(box.X, box.Y, box.Width, box.Height, ToRaylib(ClearColor));
+        if (world3D != null)
+        {
+            try
+            {
+                world3D.Draw(new Rectangle(box.X, box.Y, box.Width, box.Height));
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Voltaru Renderer3D.Draw ex: " + ex.Message);
+            }
+        }
         DrawWorld?.Invoke(box);
+        ui?.Draw(box);
+        DrawToast(box);
         DrawBars(box);
+    }
+
+    // The game asks for a picture of the next frame; it is taken once that frame is on screen.
+    void QueueCapture(string path, Action<string?> done) => pendingCaptures.Add((path, done));
+
+    void FinishCaptures()
+    {
+        if (pendingCaptures.Count == 0)
+            return;
+        var captures = pendingCaptures.ToArray();
+        pendingCaptures.Clear();
+        foreach (var (path, done) in captures)
+        {
+            bool ok = Screenshot.Save(path, Viewport);
+            try
+            {
+                done(ok ? null : "the screenshot could not be written to " + path);
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Voltaru DesktopHost.FinishCaptures ex: " + ex.Message);
+            }
+        }
+    }
+
+    // Toasts are the system's, drawn over the game like a phone shows them: a dark pill near the bottom.
+    void DrawToast(Letterbox box)
+    {
+        if (Fonts == null || Device.currentToast is not Toast toast || string.IsNullOrEmpty(toast.text))
+            return;
+        float unit = box.Scale;
+        const float size = 30, padX = 34, padY = 18, maxWidth = 600;
+        toastGlyphs.Clear();
+        var runs = new[] { new TextRun(toast.text, Engine.Color.white, size) };
+        var opts = new TextLayoutOptions { AlignH = TextAlignH.Center };
+        var need = GlyphLayout.Build(Fonts.Metrics, runs, new System.Numerics.Vector2(maxWidth, 0), opts, null);
+        var inner = new System.Numerics.Vector2(MathF.Min(need.X, maxWidth), need.Y);
+        GlyphLayout.Build(Fonts.Metrics, runs, inner, opts, toastGlyphs);
+        float w = (inner.X + 2 * padX) * unit, h = (inner.Y + 2 * padY) * unit;
+        float x = box.X + (box.Width - w) / 2, y = box.Y + box.Height - 110 * unit - h;
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 1f, 16, new Raylib_cs.Color(24, 24, 28, 225));
+        TextPainter.Draw(Fonts, toastGlyphs, new System.Numerics.Vector2(x + padX * unit, y + padY * unit), unit);
     }
 
     // Anything drawn past the viewport's edges is covered so the bars stay clean.
@@ -265,8 +347,15 @@ public sealed class DesktopHost : IDisposable
             }
             audio = null;
         }
+        ui?.Dispose();
+        ui = null;
+        world3D?.Dispose();
+        world3D = null;
         Fonts?.Dispose();
         Fonts = null;
+        foreach (var (_, done) in pendingCaptures)
+            done("the window closed before the screenshot was taken");
+        pendingCaptures.Clear();
         if (windowOpen)
         {
             Raylib.CloseWindow();

@@ -18,7 +18,7 @@ public class TextLayoutTests
     static (Vector2 Size, List<LayoutGlyph> Glyphs) Lay(TextRun[] runs, Vector2 box, TextLayoutOptions? options = null)
     {
         var glyphs = new List<LayoutGlyph>();
-        var size = TextLayout.Build(F.Metrics, runs, box, options ?? new TextLayoutOptions(), glyphs);
+        var size = GlyphLayout.Build(F.Metrics, runs, box, options ?? new TextLayoutOptions(), glyphs);
         return (size, glyphs);
     }
 

@@ -243,6 +243,34 @@ public sealed class Fonts : IDisposable
             Raylib.DrawTexturePro(Font.Texture, g.Rec, dst, Vector2.Zero, 0f, tint);
         }
 
+        /// <summary>Draw one glyph leaning right by <paramref name="shear"/> per pixel above <paramref name="baseline"/> (faked italics).</summary>
+        public void DrawSheared(int codepoint, Vector2 lineTop, float scale, Raylib_cs.Color tint, float shear, float baseline)
+        {
+            if (!glyphs.TryGetValue(codepoint, out var g) && !glyphs.TryGetValue('?', out g))
+                return;
+            if (g.Rec.Width <= 0 || g.Rec.Height <= 0)
+                return;
+            float x0 = lineTop.X + g.OffsetX * scale, y0 = lineTop.Y + g.OffsetY * scale;
+            float x1 = x0 + g.Rec.Width * scale, y1 = y0 + g.Rec.Height * scale;
+            float tw = Font.Texture.Width, th = Font.Texture.Height;
+            float u0 = g.Rec.X / tw, v0 = g.Rec.Y / th, u1 = (g.Rec.X + g.Rec.Width) / tw, v1 = (g.Rec.Y + g.Rec.Height) / th;
+            float top = (baseline - y0) * shear, bottom = (baseline - y1) * shear;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(Font.Texture.Id);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            Rlgl.TexCoord2f(u0, v0);
+            Rlgl.Vertex2f(x0 + top, y0);
+            Rlgl.TexCoord2f(u0, v1);
+            Rlgl.Vertex2f(x0 + bottom, y1);
+            Rlgl.TexCoord2f(u1, v1);
+            Rlgl.Vertex2f(x1 + bottom, y1);
+            Rlgl.TexCoord2f(u1, v0);
+            Rlgl.Vertex2f(x1 + top, y0);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+
         internal void Unload()
         {
             if (owned)

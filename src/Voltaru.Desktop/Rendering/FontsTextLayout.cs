@@ -22,7 +22,7 @@ public enum TextAlignV
     Bottom,
 }
 
-/// <summary>One glyph placed by <see cref="TextLayout"/>: box-relative, y down, in interface units.</summary>
+/// <summary>One glyph placed by <see cref="GlyphLayout"/>: box-relative, y down, in interface units.</summary>
 public struct LayoutGlyph
 {
     public int Codepoint;
@@ -63,7 +63,7 @@ public struct TextLayoutOptions
 /// spaces, explicit line breaks, per-line alignment, mixed sizes on one line (the tallest sets the
 /// line). The same layout serves measuring and drawing, so what is measured is what is drawn.
 /// </summary>
-public static class TextLayout
+public static class GlyphLayout
 {
     struct Item
     {

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Voltaru.Desktop.Demo;
 
 namespace Voltaru.Desktop.Tests.Smoke;
 
@@ -38,7 +39,13 @@ public class RenderSmokeTests
         Assert.True(ok, $"expected about {expected.R},{expected.G},{expected.B} but found {actual.R},{actual.G},{actual.B}");
     }
 
-    static Color Background => DesktopHost.ToRaylib(new DesktopHost(new DesktopOptions()).ClearColor);
+    static Color Background => DesktopHost.ToRaylib(DemoScene.Background);
+
+    static (int X, int Y) ToPixels(System.Numerics.Vector2 canvas, Letterbox box)
+    {
+        var p = box.ViewportToWindow(canvas * (box.Width / 720f));
+        return ((int)p.X, (int)p.Y);
+    }
 
     [DisplayFact]
     public void Demo_runs_the_frames_and_saves_a_screenshot_into_a_fresh_profile()
@@ -60,6 +67,10 @@ public class RenderSmokeTests
         }
         Assert.True(white, "no title text found");
 
+        // The button's pill, left of its label.
+        var (bx, by) = ToPixels(DemoScene.ButtonCentre - new System.Numerics.Vector2(DemoScene.ButtonSize.X / 2 - 30, 0), Letterbox.Fit(540, 960));
+        Near(DesktopHost.ToRaylib(DemoScene.Accent), Pixel(png, bx, by));
+
         // Every user folder went under the profile, and the log says the run finished.
         var log = File.ReadAllText(dir.Combine("profile", "logs", "voltaru.log"));
         Assert.Contains("Voltaru frames: 30", log);
@@ -80,6 +91,9 @@ public class RenderSmokeTests
         Near(new Color(0, 0, 0, 255), Pixel(png, 995, 400));
         Near(Background, Pixel(png, box.X + 4, 790));
         Near(Background, Pixel(png, box.X + box.Width - 4, 790));
+        // The interface scales with the viewport: the button sits where its units say.
+        var (bx, by) = ToPixels(DemoScene.ButtonCentre - new System.Numerics.Vector2(DemoScene.ButtonSize.X / 2 - 30, 0), box);
+        Near(DesktopHost.ToRaylib(DemoScene.Accent), Pixel(png, bx, by));
     }
 
     [Fact]
