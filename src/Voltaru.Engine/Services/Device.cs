@@ -81,14 +81,15 @@ public static class Device
 
     /// <summary>
     /// Offer <paramref name="text"/> and, when given, the file at <paramref name="filePath"/> to the
-    /// system's sharing (on the desktop: the file is kept in the data folder and shown). False when
-    /// nothing could be shared, for example a missing file.
+    /// system's sharing (on the desktop: the file is kept in the data folder and shown); a relative
+    /// path is taken inside <see cref="Application.persistentDataPath"/>. False when nothing could be
+    /// shared, for example a missing file.
     /// </summary>
     public static bool Share(string? text, string? filePath = null, string? subject = null)
     {
         try
         {
-            var path = string.IsNullOrEmpty(filePath) ? null : Path.GetFullPath(filePath);
+            var path = string.IsNullOrEmpty(filePath) ? null : InDataFolder(filePath);
             return Services.Share(text ?? "", path, subject);
         }
         catch (Exception ex)
@@ -108,7 +109,7 @@ public static class Device
         string full;
         try
         {
-            full = Path.IsPathRooted(path) ? Path.GetFullPath(path) : Path.GetFullPath(Path.Combine(Application.persistentDataPath, path));
+            full = InDataFolder(path);
         }
         catch (Exception ex)
         {
@@ -196,6 +197,10 @@ public static class Device
             Log.Error("Voltaru Device.ShowToast ex: " + ex.Message);
         }
     }
+
+    // Relative paths name files in the user's data folder, never wherever the game was started from.
+    static string InDataFolder(string path) =>
+        Path.IsPathRooted(path) ? Path.GetFullPath(path) : Path.GetFullPath(Path.Combine(Application.persistentDataPath, path));
 
     static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "...";
 

@@ -17,8 +17,7 @@ public sealed class AnalyticsTests
     public void EachEventIsOneJsonLineWithOrderedTypedParamsInInvariantForm()
     {
         using var host = new HeadlessHost();
-        using var data = new TempDir();
-        Application.persistentDataPath = data.Path;
+        using var data = new DataFolder();
         Analytics.Clock = () => new DateTime(2025, 3, 4, 5, 6, 7, 89, DateTimeKind.Utc);
         var culture = CultureInfo.CurrentCulture;
         // A player whose system writes decimal commas must still produce JSON numbers.

@@ -159,10 +159,9 @@ public sealed class DeviceTests
     public void DesktopShareKeepsTheFileInTheDataFolderAndRevealsIt()
     {
         using var host = new HeadlessHost();
-        using var data = new TempDir();
+        using var data = new DataFolder();
         using var elsewhere = new TempDir();
         using var cap = new LogCapture();
-        Application.persistentDataPath = data.Path;
         var launcher = new RecordingProcessLauncher();
         var desktop = new DesktopDeviceServices(launcher, "xdg-open");
         Device.Services = desktop;
@@ -186,9 +185,8 @@ public sealed class DeviceTests
     public async Task CaptureIsUnsupportedHeadlessAndGoesToTheHostHandlerWhenSet()
     {
         using var host = new HeadlessHost();
-        using var data = new TempDir();
+        using var data = new DataFolder();
         using var cap = new LogCapture();
-        Application.persistentDataPath = data.Path;
 
         var unsupported = Device.CaptureScreenshot("screenshot.png");
         Assert.False(unsupported.isDone);
@@ -223,8 +221,7 @@ public sealed class DeviceTests
     public void RecordingDeviceWritesAPlaceholderPictureAndRecordsCalls()
     {
         using var host = new HeadlessHost();
-        using var data = new TempDir();
-        Application.persistentDataPath = data.Path;
+        using var data = new DataFolder();
         var device = new RecordingDeviceServices { systemLanguage = "German" };
         Device.Services = device;
         bool? granted = null;
