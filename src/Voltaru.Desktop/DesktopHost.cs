@@ -30,7 +30,6 @@ public sealed class DesktopHost : IDisposable
     UiRenderer? ui;
     Renderer3D? world3D;
     readonly List<(string Path, Action<string?> Done)> pendingCaptures = new();
-    readonly List<LayoutGlyph> toastGlyphs = new();
 
     public DesktopHost(DesktopOptions options)
     {
@@ -250,7 +249,6 @@ public sealed class DesktopHost : IDisposable
         }
         DrawWorld?.Invoke(box);
         ui?.Draw(box);
-        DrawToast(box);
         DrawBars(box);
     }
 
@@ -275,25 +273,6 @@ public sealed class DesktopHost : IDisposable
                 Log.Error("Voltaru DesktopHost.FinishCaptures ex: " + ex.Message);
             }
         }
-    }
-
-    // Toasts are the system's, drawn over the game like a phone shows them: a dark pill near the bottom.
-    void DrawToast(Letterbox box)
-    {
-        if (Fonts == null || Device.currentToast is not Toast toast || string.IsNullOrEmpty(toast.text))
-            return;
-        float unit = box.Scale;
-        const float size = 30, padX = 34, padY = 18, maxWidth = 600;
-        toastGlyphs.Clear();
-        var runs = new[] { new TextRun(toast.text, Engine.Color.white, size) };
-        var opts = new TextLayoutOptions { AlignH = TextAlignH.Center };
-        var need = GlyphLayout.Build(Fonts.Metrics, runs, new System.Numerics.Vector2(maxWidth, 0), opts, null);
-        var inner = new System.Numerics.Vector2(MathF.Min(need.X, maxWidth), need.Y);
-        GlyphLayout.Build(Fonts.Metrics, runs, inner, opts, toastGlyphs);
-        float w = (inner.X + 2 * padX) * unit, h = (inner.Y + 2 * padY) * unit;
-        float x = box.X + (box.Width - w) / 2, y = box.Y + box.Height - 110 * unit - h;
-        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 1f, 16, new Raylib_cs.Color(24, 24, 28, 225));
-        TextPainter.Draw(Fonts, toastGlyphs, new System.Numerics.Vector2(x + padX * unit, y + padY * unit), unit);
     }
 
     // Anything drawn past the viewport's edges is covered so the bars stay clean.

@@ -105,10 +105,9 @@ public class DemoInProcessTests
             {
                 Assert.Equal((host.Viewport.Width, host.Viewport.Height), (image.Width, image.Height));
                 var box = host.Viewport;
-                // The toast's dark pill sits near the bottom, centred: sample it just below its top edge.
-                var metrics = host.Fonts!.Metrics(FontFace.Regular);
-                float pillHeight = (metrics.LineHeight * 30 + 36) * box.Scale;
-                var c = Raylib_cs.Raylib.GetImageColor(image, box.Width / 2 - 100, (int)(box.Height - 110 * box.Scale - pillHeight + 5));
+                // The engine's toast box (640 x 110 units, centred 200 units above the bottom) is drawn by the
+                // interface pass: sample it left of the text.
+                var c = Raylib_cs.Raylib.GetImageColor(image, (int)(80 * box.Scale), (int)(box.Height - 240 * box.Scale));
                 Assert.True(c.R < 40 && c.G < 40 && c.B < 40, $"no toast: {c.R},{c.G},{c.B}");
             }
             finally
