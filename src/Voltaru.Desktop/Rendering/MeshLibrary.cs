@@ -45,10 +45,10 @@ internal sealed class MeshLibrary : IDisposable
         for (int i = 0; i < segments; i++)
         {
             float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
-            var i0 = Polar(a0, inner, 0);
-            var i1 = Polar(a1, inner, 0);
-            var o0 = Polar(a0, outer, 0);
-            var o1 = Polar(a1, outer, 0);
+            var i0 = Flat(a0, inner);
+            var i1 = Flat(a1, inner);
+            var o0 = Flat(a0, outer);
+            var o1 = Flat(a1, outer);
             b.Oriented(i0, o0, o1, n, Planar(i0), Planar(o0), Planar(o1));
             b.Oriented(i0, o1, i1, n, Planar(i0), Planar(o1), Planar(i1));
         }
@@ -105,7 +105,11 @@ internal sealed class MeshLibrary : IDisposable
         return b.Upload();
     }
 
+    /// <summary>A point on a circle around the y axis at height <paramref name="y"/>.</summary>
     static Vector3 Polar(float angle, float r, float y) => new(MathF.Cos(angle) * r, y, MathF.Sin(angle) * r);
+
+    /// <summary>A point on a circle in the x-y plane.</summary>
+    static Vector3 Flat(float angle, float r) => new(MathF.Cos(angle) * r, MathF.Sin(angle) * r, 0);
 
     static Vector2 Planar(Vector3 p) => new(p.X + 0.5f, 0.5f - p.Y);
 

@@ -131,6 +131,8 @@ public sealed unsafe class Renderer3D : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
+            if (!cam.DrawsLayer(r.gameObject.layer))
+                continue;
             switch (r)
             {
                 case MeshRenderer mr:
@@ -152,14 +154,14 @@ public sealed unsafe class Renderer3D : IDisposable
         for (int i = 0; i < systems.Count; i++)
         {
             var ps = systems[i];
-            if (ps.particleCount > 0 && ps.rendering.enabled)
+            if (ps.particleCount > 0 && ps.rendering.enabled && cam.DrawsLayer(ps.gameObject.layer))
                 transparent.Add(new DrawItem(ps, view.Depth(ps.transform.position), ps.rendering.sortingOrder, i));
         }
         var lights = world.Lights;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (l.type == LightType.Point && l.drawHalo && l.range > 0 && l.intensity > 0)
+            if (l.type == LightType.Point && l.drawHalo && l.range > 0 && l.intensity > 0 && cam.DrawsLayer(l.gameObject.layer))
                 transparent.Add(new DrawItem(l, view.Depth(l.transform.position), 0, i));
         }
 

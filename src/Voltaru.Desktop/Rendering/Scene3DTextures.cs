@@ -190,7 +190,7 @@ internal sealed unsafe class Scene3DTextures : IDisposable
         float t = Math.Clamp(Vector2.Dot(w, e) / e.LengthSquared(), 0, 1);
         float d = (w - e * t).Length();
         float side = e.X * w.Y - e.Y * w.X;
-        return side > 0 ? -d : d;
+        return side > 0 ? d : -d;
     }
 
     static float Fill(float distance, float aa) => 1 - SmoothStep(-aa, aa, distance);

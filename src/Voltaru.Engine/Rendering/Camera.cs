@@ -43,6 +43,12 @@ public sealed class Camera : Behaviour
     /// <summary>Cameras with a lower depth draw first.</summary>
     public float depth { get; set; }
 
+    /// <summary>Layers this camera draws: bit n set draws objects whose <see cref="GameObject.layer"/> is n (all by default).</summary>
+    public int cullingMask { get; set; } = -1;
+
+    /// <summary>True when this camera draws objects of <paramref name="layer"/>.</summary>
+    public bool DrawsLayer(int layer) => layer < 0 || layer > 31 || (cullingMask & (1 << layer)) != 0;
+
     /// <summary>Width over height of the view (the screen's unless set).</summary>
     public float aspect
     {

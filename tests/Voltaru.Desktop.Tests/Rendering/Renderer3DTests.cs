@@ -142,4 +142,82 @@ public sealed class Renderer3DTests(ITestOutputHelper output)
         Assert.True(bright > 30, $"only {bright} bright text samples");
         Assert.True(shot.Quads >= 60);
     }
+
+    [DisplayFact]
+    public void FlatShapesPicturesAndAnOverlayCameraDraw()
+    {
+        DisplayFactAttribute.EnsureDisplay();
+        Camera? cam = null, overlay = null;
+        GameObject? ring = null, picture = null, star = null, badge = null;
+        var shot = Scene3DHarness.Run("shapes", host =>
+        {
+            cam = MakeCamera(new Vector3(0, 4, -6), new Vector3(0, 0, 0), new EColor(0.05f, 0.05f, 0.08f));
+            cam.cullingMask = 1;
+
+            ring = new GameObject("HitShadow");
+            ring.transform.rotation = MathUtil.Euler(90, 0, 0); // lying on the ground
+            ring.transform.localScale = new Vector3(3, 3, 1);
+            var rm = ring.AddComponent<MeshRenderer>();
+            rm.mesh = PrimitiveMesh.Ring;
+            rm.material.color = new EColor(1f, 0.85f, 0.1f);
+            rm.material.unlit = true;
+
+            // A picture made in code: left half red, right half green.
+            var pixels = new byte[8 * 8 * 4];
+            for (int i = 0; i < 64; i++)
+            {
+                bool left = i % 8 < 4;
+                pixels[i * 4] = (byte)(left ? 255 : 0);
+                pixels[i * 4 + 1] = (byte)(left ? 0 : 255);
+                pixels[i * 4 + 3] = 255;
+            }
+            picture = new GameObject("Picture");
+            picture.transform.position = new Vector3(-1.6f, 2.2f, 1.5f);
+            picture.transform.localScale = new Vector3(1.6f, 1.6f, 1);
+            var pr = picture.AddComponent<SpriteRenderer>();
+            pr.sprite = Sprite.Create(new Texture2D(8, 8, pixels));
+            pr.billboard = true;
+
+            star = new GameObject("Star");
+            star.transform.position = new Vector3(1.6f, 2.2f, 1.5f);
+            star.transform.localScale = Vector3.One * 1.4f;
+            var sr = star.AddComponent<SpriteRenderer>();
+            sr.sprite = new Sprite("star", SpriteShape.Star);
+            sr.color = new EColor(0.3f, 0.6f, 1f);
+            sr.billboard = true;
+
+            // Layer 1 is drawn only by an overlay camera on top, with its own depth.
+            var overlayGo = new GameObject("Overlay Camera");
+            overlay = overlayGo.AddComponent<Camera>();
+            overlay.depth = 1;
+            overlay.clearFlags = CameraClearFlags.Depth;
+            overlay.cullingMask = 1 << 1;
+            overlay.orthographic = true;
+            overlay.orthographicSize = 5;
+            overlayGo.transform.position = new Vector3(0, 0, -10);
+            badge = new GameObject("Badge") { layer = 1 };
+            badge.transform.position = new Vector3(0, -3.5f, 0);
+            var bm = badge.AddComponent<MeshRenderer>();
+            bm.mesh = PrimitiveMesh.Box;
+            bm.material.color = EColor.white;
+            bm.material.unlit = true;
+        }, frames: 3);
+
+        // The ring's band, not its hole, is yellow; the hole shows the background.
+        var band = cam!.WorldToViewportPoint(new Vector3(0, 0, 1.28f));
+        var hole = cam.WorldToViewportPoint(Vector3.Zero);
+        var b = shot.PixelAt(band);
+        Assert.True(b.R > 200 && b.G > 150 && b.B < 80, $"ring band {b.R},{b.G},{b.B} at {band}");
+        Assert.True(shot.PixelAt(hole).R < 40, "ring hole");
+
+        var pic = cam.WorldToViewportPoint(picture!.transform.position);
+        Dominant(shot.PixelAt(pic - new Vector3(0.05f, 0, 0)), 'r', "left half of the picture");
+        Dominant(shot.PixelAt(pic + new Vector3(0.05f, 0, 0)), 'g', "right half of the picture");
+        Dominant(shot.PixelAt(cam.WorldToViewportPoint(star!.transform.position)), 'b', "star");
+
+        var bp = overlay!.WorldToViewportPoint(badge!.transform.position);
+        var bc = shot.PixelAt(bp);
+        Assert.True(bc.R > 240 && bc.G > 240 && bc.B > 240, $"overlay badge {bc.R},{bc.G},{bc.B}");
+        Assert.True(shot.PixelAt(cam.WorldToViewportPoint(badge.transform.position)).R < 250 || bp.Y < 0.2f);
+    }
 }
