@@ -87,7 +87,7 @@ public sealed class Runtime : IDisposable
         Scenes.Pump();
         Input.Sample(InputSource);
         for (int i = 0; i < systems.Count; i++)
-            Guard(systems[i].EarlyUpdate);
+            StepSystem(systems[i], static s => s.EarlyUpdate());
 
         FlushStarts();
         RunFixedSteps();
@@ -96,11 +96,11 @@ public sealed class Runtime : IDisposable
         ForEachBehaviour(static b => b.Update(), "Update");
         Coroutines.ResumeFrame();
         for (int i = 0; i < systems.Count; i++)
-            Guard(systems[i].PostUpdate);
+            StepSystem(systems[i], static s => s.PostUpdate());
         ForEachBehaviour(static b => b.LateUpdate(), "LateUpdate");
 
         for (int i = 0; i < systems.Count; i++)
-            Guard(systems[i].PreRender);
+            StepSystem(systems[i], static s => s.PreRender());
         if (Render != null)
             Guard(Render);
         Coroutines.ResumeEndOfFrame();
@@ -300,6 +300,19 @@ public sealed class Runtime : IDisposable
         string where = b == null ? what : $"{b.GetType().Name}.{what}";
         Log.Error($"Voltaru {where} ex: {ex.Message}\n{ex.StackTrace}");
         current?.UnhandledException?.Invoke(ex);
+    }
+
+    // A cached static callback per phase: binding systems[i].Phase as a delegate would allocate every frame.
+    static void StepSystem(EngineSystem s, Action<EngineSystem> phase)
+    {
+        try
+        {
+            phase(s);
+        }
+        catch (Exception ex)
+        {
+            ReportException(null, s.GetType().Name, ex);
+        }
     }
 
     void Guard(Action a)
