@@ -21,6 +21,8 @@ public sealed class Text : Graphic
     float cachedWidth = float.NaN;
     float cachedHeight = float.NaN;
     int cachedKey;
+    MeasureCache? wrappedMeasure;
+    MeasureCache? unwrappedMeasure;
 
     public string text
     {
@@ -80,24 +82,34 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Width of the text on one line per line break (no wrapping).</summary>
-    public float preferredWidth
-    {
-        get
-        {
-            var parsed = RichText.Parse(textValue, Color.white, fontSize, supportRichText);
-            return TextLayout.Build(parsed, 0, 0, fontSize, alignment, HorizontalWrapMode.Overflow, VerticalWrapMode.Overflow, lineSpacing, bold, TextMetrics.Measurer).Width;
-        }
-    }
+    public float preferredWidth => Measure(ref unwrappedMeasure, float.NaN).Width;
 
     /// <summary>Height of the text wrapped to the current width.</summary>
-    public float preferredHeight
+    public float preferredHeight => Measure(ref wrappedMeasure, rectTransform.rect.width).Height;
+
+    sealed class MeasureCache
     {
-        get
-        {
-            float width = rectTransform.rect.width;
-            var parsed = RichText.Parse(textValue, Color.white, fontSize, supportRichText);
-            return TextLayout.Build(parsed, width, 0, fontSize, alignment, horizontalOverflow, VerticalWrapMode.Overflow, lineSpacing, bold, TextMetrics.Measurer).Height;
-        }
+        public TextLayout? Layout;
+        public string? Text;
+        public float Width;
+        public int Key;
+    }
+
+    // Layout groups ask for preferred sizes every pass: keep those measurements apart from the drawn layout.
+    TextLayout Measure(ref MeasureCache? cache, float width)
+    {
+        cache ??= new MeasureCache();
+        bool unwrapped = float.IsNaN(width);
+        var wrap = unwrapped ? HorizontalWrapMode.Overflow : horizontalOverflow;
+        int key = HashCode.Combine(fontSize, lineSpacing, wrap, fontStyle, supportRichText, TextMetrics.Version);
+        if (cache.Layout != null && ReferenceEquals(cache.Text, textValue) && cache.Key == key && (unwrapped || cache.Width == width))
+            return cache.Layout;
+        var parsed = RichText.Parse(textValue, Color.white, fontSize, supportRichText);
+        cache.Layout = TextLayout.Build(parsed, unwrapped ? 0 : width, 0, fontSize, alignment, wrap, VerticalWrapMode.Overflow, lineSpacing, bold, TextMetrics.Measurer);
+        cache.Text = textValue;
+        cache.Width = width;
+        cache.Key = key;
+        return cache.Layout;
     }
 
     protected internal override void OnCloned(CloneContext context)
@@ -105,5 +117,7 @@ public sealed class Text : Graphic
         base.OnCloned(context);
         cached = null;
         cachedText = null;
+        wrappedMeasure = null;
+        unwrappedMeasure = null;
     }
 }

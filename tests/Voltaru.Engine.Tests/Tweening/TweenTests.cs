@@ -56,9 +56,16 @@ public sealed class TweenTests
         Time.timeScale = 0;
         a.DOLocalMoveX(10, 0.5f).SetUpdate(true);
         b.DOLocalMoveX(10, 0.5f);
-        host.RunFrames(40);
+        // The pause screen's overlay fades in on the real-time clock.
+        var overlay = UiFactory.CreateImage("overlay", UiFactory.CreateCanvas(), Color.black);
+        overlay.drawnAlpha = 0;
+        overlay.CrossFadeAlpha(1, 0.5f, ignoreTimeScale: true);
+        host.RunFrames(15);
+        Assert.Equal(0.5f, overlay.drawnAlpha, 3);
+        host.RunFrames(25);
         Assert.Equal(10, a.localPosition.X);
         Assert.Equal(0, b.localPosition.X);
+        Assert.Equal(1, overlay.drawnAlpha);
         Time.timeScale = 1;
         host.RunFrames(40);
         Assert.Equal(10, b.localPosition.X);

@@ -119,4 +119,18 @@ public sealed class ScrollRectTests
         int hit = list.Raycast(new Vector2(360, 900));
         Assert.True(hit < 0 || list[hit].graphic.gameObject.name != "row");
     }
+
+    [Fact]
+    public void TheWheelScrollsAndStopsAtTheEnds()
+    {
+        using var f = new Fixture();
+        var wheel = new PointerEventData { scrollDelta = -1 }; // towards the user: further down the list
+        f.Scroll.OnScroll(wheel);
+        Assert.Equal(60, f.Content.anchoredPosition.Y, 3);
+        for (int i = 0; i < 20; i++)
+            f.Scroll.OnScroll(wheel);
+        Assert.Equal(600, f.Content.anchoredPosition.Y, 3);
+        f.Scroll.OnScroll(new PointerEventData { scrollDelta = 30 });
+        Assert.Equal(0, f.Content.anchoredPosition.Y, 3);
+    }
 }
