@@ -193,8 +193,13 @@ public sealed partial class ParticleSystem : Behaviour
             count = 0;
     }
 
+    static readonly List<ParticleSystem> NoChildren = new();
+
     List<ParticleSystem> ChildSystems()
     {
+        // Most effects have no children: skip the search (Play runs on every landing).
+        if (transform.childCount == 0)
+            return NoChildren;
         var all = gameObject.GetComponentsInChildren<ParticleSystem>(true);
         var list = new List<ParticleSystem>(all.Length);
         foreach (var ps in all)

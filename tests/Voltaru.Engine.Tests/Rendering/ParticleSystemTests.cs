@@ -215,4 +215,23 @@ public sealed class ParticleSystemTests
         go.SetActive(true);
         Assert.True(ps.isPlaying);
     }
+
+    [Fact]
+    public void PlayStopAndClearReachChildSystems()
+    {
+        using var host = new HeadlessHost();
+        var trail = Make(p => p.emission.rateOverTime = 60f);
+        var smoke = Make(p => p.emission.rateOverTime = 60f);
+        smoke.transform.SetParent(trail.transform, false);
+        trail.Play();
+        Assert.True(smoke.isPlaying);
+        host.RunFrames(10);
+        Assert.True(smoke.particleCount > 0);
+        trail.Clear();
+        Assert.Equal(0, smoke.particleCount);
+        trail.Stop();
+        Assert.False(smoke.isPlaying);
+        trail.Play(false);
+        Assert.False(smoke.isPlaying);
+    }
 }
