@@ -21,6 +21,9 @@ public static class Application
     /// <summary>The user's data folder (preferences, cache, screenshots); hosts point it at the profile in use.</summary>
     public static string persistentDataPath { get; set; } = DefaultDataPath();
 
+    /// <summary>True while the data folder is still the user's default one (no profile or test folder chosen).</summary>
+    public static bool UsesDefaultDataPath => persistentDataPath == DefaultDataPath();
+
     static string DefaultDataPath()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -14,7 +14,21 @@ public sealed class HeadlessHost : IDisposable
         FrameTime = frameTime;
         Input = new ScriptedInput();
         Runtime = new Runtime(Input, () => simulatedReal);
+        // A headless run never touches the player's real data: preferences stay in memory, analytics are
+        // recorded, and the data folder is a scratch folder unless the caller already chose one.
+        Storage.PlayerPrefs.ResetToMemory();
+        Services.Analytics.Sink = new Services.RecordingAnalyticsSink();
+        if (Application.UsesDefaultDataPath)
+        {
+            previousDataPath = Application.persistentDataPath;
+            scratchDataPath = Path.Combine(Path.GetTempPath(), "voltaru-headless-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(scratchDataPath);
+            Application.persistentDataPath = scratchDataPath;
+        }
     }
+
+    readonly string? previousDataPath;
+    readonly string? scratchDataPath;
 
     public Runtime Runtime { get; }
 
@@ -56,5 +70,20 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Storage.PlayerPrefs.ResetToMemory();
+        if (scratchDataPath == null)
+            return;
+        if (Application.persistentDataPath == scratchDataPath)
+            Application.persistentDataPath = previousDataPath!;
+        try
+        {
+            Directory.Delete(scratchDataPath, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
 }

@@ -18,6 +18,7 @@ public sealed class AnalyticsTests
     {
         using var host = new HeadlessHost();
         using var data = new DataFolder();
+        Analytics.Sink = null; // the headless host records events; this test needs the file sink
         Analytics.Clock = () => new DateTime(2025, 3, 4, 5, 6, 7, 89, DateTimeKind.Utc);
         var culture = CultureInfo.CurrentCulture;
         // A player whose system writes decimal commas must still produce JSON numbers.
