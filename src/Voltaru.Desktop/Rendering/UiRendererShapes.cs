@@ -322,14 +322,16 @@ public static class UiShapes
     {
         if (tris.Count == 0 || tint.A == 0)
             return;
+        // Quads are the batch's own mode: raylib's drawing keeps returning to it, and a texture chosen
+        // before a change of mode is lost. Each triangle goes out as a quad with its last corner doubled.
         Rlgl.SetTexture(textureId == 0 ? Rlgl.GetTextureIdDefault() : textureId);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         for (int i = 0; i + 2 < tris.Count; i += 3)
         {
-            Rlgl.CheckRenderBatchLimit(3);
-            for (int k = 0; k < 3; k++)
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
             {
-                var v = tris[i + k];
+                var v = tris[i + Math.Min(k, 2)];
                 Rlgl.Color4ub(tint.R, tint.G, tint.B, (byte)Math.Clamp((int)(tint.A * v.A + 0.5f), 0, 255));
                 Rlgl.TexCoord2f(uv.X + v.P.X * uv.Width, uv.Y + (1 - v.P.Y) * uv.Height);
                 Rlgl.Vertex2f(x + v.P.X * w, y + (1 - v.P.Y) * h);
