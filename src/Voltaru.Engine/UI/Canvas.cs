@@ -27,7 +27,8 @@ public enum RenderMode
 /// its children are.</item>
 /// <item>Placement: each item carries its rectangle in canvas units (<see cref="UiDrawItem.rect"/>), the
 /// canvas position of its pivot, its scale (canvas units per local unit: multiply font sizes and
-/// effect distances by it) and a z rotation in degrees about the pivot (purely visual). Multiply canvas
+/// effect distances by it; a negative component means the object is mirrored on that axis, e.g. turned
+/// half round about y) and a z rotation in degrees about the pivot (purely visual). Multiply canvas
 /// units by <see cref="PixelsPerUnit"/> for pixels and flip y for a y-down screen.</item>
 /// <item>Colour: <see cref="UiDrawItem.color"/> is final: the graphic's colour times its button tint,
 /// with alpha times its own drawn alpha (<see cref="Graphic.drawnAlpha"/>) times every enclosing

@@ -8,7 +8,9 @@ namespace Voltaru.Engine.UI;
 /// size added to the anchored span. Lives beside the object's <see cref="Transform"/>: the anchored
 /// position is stored as the transform's local x and y (so local moves and anchored moves are the same
 /// thing), the transform's local scale scales the rectangle about its pivot, rotation is ignored for
-/// layout and hit tests. Units are canvas units (720 across the canvas).
+/// layout and hit tests (a half turn about y mirrors it). Units are canvas units (720 across the canvas).
+/// The transform's world <c>position</c> does not know about anchors: use <see cref="worldRect"/> and
+/// <see cref="worldPivot"/> for where an interface object is on the canvas.
 /// </summary>
 public sealed class RectTransform : Component
 {

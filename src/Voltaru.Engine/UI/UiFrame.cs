@@ -44,8 +44,24 @@ public readonly struct UiFrame
         var size = refMax - refMin + rt.sizeDelta;
         var pivotPos = refMin + (refMax - refMin) * pivot + rt.anchoredPosition;
         var ls = rt.transform.localScale;
-        var scale = Scale * new Vector2(ls.X, ls.Y) * rt.displayScale;
+        var scale = Scale * new Vector2(ls.X, ls.Y) * rt.displayScale * Projection(rt.transform.localRotation);
         return new UiFrame(new Rect(-pivot * size, size), Origin + pivotPos * Scale, scale);
+    }
+
+    /// <summary>
+    /// How a turn out of the screen plane squashes the rectangle as seen from the front: a half turn about
+    /// y mirrors x (scale -1), a quarter turn leaves it edge-on. Turns about z alone change nothing here
+    /// (they are drawn as a rotation).
+    /// </summary>
+    static Vector2 Projection(Quaternion q)
+    {
+        if (q.X == 0 && q.Y == 0)
+            return Vector2.One;
+        var ex = Vector3.Transform(Vector3.UnitX, q);
+        var ey = Vector3.Transform(Vector3.UnitY, q);
+        float sx = MathF.Sign(ex.X) * new Vector2(ex.X, ex.Y).Length();
+        float sy = MathF.Sign(ey.Y) * new Vector2(ey.X, ey.Y).Length();
+        return new Vector2(sx == 0 ? 0 : sx, sy == 0 ? 0 : sy);
     }
 
     /// <summary>Same placement, no own size: children of an object without a rectangle use the parent's frame.</summary>

@@ -45,6 +45,12 @@ public sealed class RectTransformTests
         child.sizeDelta = new Vector2(50, 50);
         AssertRect(new Rect(640, 260, 100, 100), child.worldRect);
 
+        // A half turn about y mirrors the child about its pivot (the draw list reports the negative scale).
+        child.transform.localRotation = MathUtil.Euler(0, 180, 0);
+        AssertRect(new Rect(740, 260, 100, 100), child.worldRect);
+        Assert.True(child.worldScale.X < 0);
+        child.transform.localRotation = System.Numerics.Quaternion.Identity;
+
         // An object without a rectangle in between passes its parent's rectangle through.
         var plain = new GameObject("plain");
         plain.transform.SetParent(parent.transform, false);
