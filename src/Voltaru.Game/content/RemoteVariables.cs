@@ -157,7 +157,7 @@ public sealed class RemoteVariables : MonoBehaviour
         RemoteSettings.Updated += HandleRemoteUpdate;
         StartCoroutine(ApplyAfterDelay());
         var address = GameSettings.RemoteSettingsPath;
-        if (!string.IsNullOrEmpty(address))
+        if (HasRemoteSettings(address))
             RemoteSettings.Fetch(address);
     }
 
@@ -169,6 +169,19 @@ public sealed class RemoteVariables : MonoBehaviour
         // Gone before anything arrived: let the next tuning object wait instead.
         if (!loaded)
             subscribed = false;
+    }
+
+    // A data folder on this machine without a settings document simply has no remote settings: not an error.
+    static bool HasRemoteSettings(string address)
+    {
+        if (string.IsNullOrEmpty(address))
+            return false;
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile && !File.Exists(uri.LocalPath))
+        {
+            Log.Info("Voltaru RemoteVariables: no remote settings at " + address);
+            return false;
+        }
+        return true;
     }
 
     IEnumerator<object?> ApplyAfterDelay()
@@ -220,8 +233,8 @@ public sealed class RemoteVariables : MonoBehaviour
         ScoreToRate = UpdateInt("RateAtScore", DefaultScoreToRate);
         PlayCountToRate = UpdateInt("RateAtPlayCount", DefaultPlayCountToRate);
         Unlock_NewChallenge = UpdateInt("Unlock_NewChallenge", DefaultUnlock_NewChallenge);
-        ConfigPath = UpdateString("ConfigPathNew2", DefaultConfigPath);
-        DataPath = UpdateString("DataPath", DefaultDataPath);
+        ConfigPath = UpdateAddress("ConfigPathNew2", DefaultConfigPath);
+        DataPath = UpdateAddress("DataPath", DefaultDataPath);
         DataVersion = UpdateString("DataVersion", DefaultDataVersion);
         LanguageVersion = UpdateString("LanguageVersion", DefaultLanguageVersion);
         Distance_Interval = UpdateInt("Distance_Interval", DefaultDistance_Interval);
@@ -255,6 +268,16 @@ public sealed class RemoteVariables : MonoBehaviour
     {
         string fallback = PlayerPrefs.HasKey(key) ? PlayerPrefs.GetString(key, defaultValue) : defaultValue;
         string value = RemoteSettings.HasKey(key) ? RemoteSettings.GetString(key, fallback) : fallback;
+        PlayerPrefs.SetString(key, value);
+        return value;
+    }
+
+    // The data addresses are the exception to "stored wins over default": the default is what this machine
+    // is configured with (the settings file or the --data option), and a stored address from an earlier
+    // launch must not hide a newly configured server. A remote value still wins and is still mirrored.
+    static string UpdateAddress(string key, string defaultValue)
+    {
+        string value = RemoteSettings.HasKey(key) ? RemoteSettings.GetString(key, defaultValue) : defaultValue;
         PlayerPrefs.SetString(key, value);
         return value;
     }

@@ -378,4 +378,20 @@ public sealed class RemoteFilesDataTests : IDisposable
         Assert.Same(first, RemoteFilesData.instance);
         Assert.True(second == null);
     }
+
+    [Fact]
+    public void Audio_packaged_with_the_app_is_copied_instead_of_downloaded()
+    {
+        var data = Boot();
+        data.LoadConfigData();
+        var song = data.songList.Keys.First();
+        data.alreadySongs.Add(song);
+
+        Assert.False(data.IsNewData(song));
+        Assert.Equal(FILE_DATA_STATUS.NONE, data.currentFileStatus);
+        Assert.True(game.RunUntil(() => data.currentFileStatus == FILE_DATA_STATUS.READY));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(ContentFiles.DataDir, song)), File.ReadAllBytes(CacheFile(song)));
+        Assert.Equal(data.songList[song].version, PlayerPrefs.GetInt("v" + song));
+        Assert.Equal(0, server.Hits("/data/" + song));
+    }
 }

@@ -168,4 +168,34 @@ public sealed class RemoteVariablesTests : IDisposable
         Assert.True(RemoteVariables.loaded);
         Assert.Equal(1, RemoteVariables.UnlockAllSongs);
     }
+
+    [Fact]
+    public void A_newly_configured_data_server_is_not_hidden_by_the_address_stored_at_an_earlier_launch()
+    {
+        game.WriteSettings("{ \"ConfigPath\": \"https://one.example.org/songconfig.json\", \"RemoteSettingsPath\": \"\" }");
+        Wake().HandleRemoteUpdate();
+        Assert.Equal("https://one.example.org/songconfig.json", RemoteVariables.ConfigPath);
+
+        game.Relaunch();
+        GameSettings.UseDataAddress("https://two.example.org/data");
+        Wake().HandleRemoteUpdate();
+        Assert.Equal("https://two.example.org/data/songconfig.json", RemoteVariables.ConfigPath);
+        Assert.Equal("https://two.example.org/data/", RemoteVariables.DataPath);
+
+        RemoteSettings.LoadJson("{\"DataPath\": \"https://cdn.example.org/audio/\"}");
+        Assert.Equal("https://cdn.example.org/audio/", RemoteVariables.DataPath);
+    }
+
+    [Fact]
+    public void The_tuning_object_fetches_the_remote_settings_document_of_the_data_server()
+    {
+        using var server = new LoopbackServer();
+        server.Serve("/d/remote_settings.json", "{\"Block_Span\": 11, \"DefaultThemeNew\": 3}");
+        game.WriteSettings($"{{ \"ConfigPath\": \"{server.Url("/d/songconfig.json")}\" }}");
+        Wake();
+        Assert.True(game.RunUntil(() => RemoteVariables.Block_Span == 11f, 5f));
+        Assert.Equal(1, server.Hits("/d/remote_settings.json"));
+        Assert.Equal(11f, RemoteVariables.Block_Span);
+        Assert.Equal(2, RemoteVariables.DefaultTheme);
+    }
 }
