@@ -1,7 +1,5 @@
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
-using Voltaru.Game.Progress;
-using Voltaru.Game.Services;
 
 namespace Voltaru.Game.Content;
 
@@ -39,9 +37,8 @@ public sealed class LanguageSelection : MonoBehaviour
     protected override void Start()
     {
         instance = this;
-        var stored = Configuration.GetLanguageID();
-        if (Configuration.instance != null)
-            Configuration.instance.SetCurrentLocation(LOCATION_NAME.LANGUAGE_SELECTION, true);
+        var stored = ProgressLink.GetLanguageID();
+        ProgressLink.ReportLanguageSelection();
         var languages = Languages();
         for (int i = 1; i < languages.Count; i++)
         {
@@ -83,7 +80,7 @@ public sealed class LanguageSelection : MonoBehaviour
         var language = languages[i];
         if (langText != null)
             langText.text = language;
-        Configuration.SetLanguageID(language);
+        ProgressLink.SetLanguageID(language);
         if (LocalizationManager.instance != null)
             LocalizationManager.instance.GetDictionary(RemoteFilesData.GetLanguageData(), language);
 
@@ -97,7 +94,7 @@ public sealed class LanguageSelection : MonoBehaviour
         if (row != null)
             Mark(row);
         selectedId = i;
-        AnalyticHelper.ButtonClick(FIRE_EVENT.Change_Language);
+        ProgressLink.ChangeLanguageEvent();
     }
 
     static List<string> Languages() => LocalizationManager.instance != null ? LocalizationManager.instance.supportedList : [];

@@ -1,6 +1,5 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Services;
-using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Content;
 
@@ -145,7 +144,7 @@ public sealed class LocalizationManager : MonoBehaviour
     /// <summary>The stored language, else the system language (generic Chinese as "ChineseSimplified"); not stored.</summary>
     public static string ChooseLanguage()
     {
-        var stored = Configuration.GetLanguageID();
+        var stored = ProgressLink.GetLanguageID();
         if (!string.IsNullOrEmpty(stored))
             return stored;
         var system = Device.systemLanguage;

@@ -1,5 +1,4 @@
 using System.Text;
-using Voltaru.Game.Progress;
 using Voltaru.Game.Shell;
 
 namespace Voltaru.Game.Content;
@@ -77,8 +76,7 @@ public sealed partial class RemoteFilesData
             list.TryAdd(key, value);
         localSongList = list;
         SaveFileLocalSong();
-        if (CoreData.instance != null)
-            CoreData.instance.SetSelectedThemeBySong(song.path, true);
+        ProgressLink.SetSelectedThemeBySong(song.path, true);
     }
 
     /// <summary>Remove an imported song and save the list.</summary>

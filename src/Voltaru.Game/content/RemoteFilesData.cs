@@ -1,6 +1,5 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Net;
-using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Content;
 
@@ -99,7 +98,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
             return;
         isCheckedVersions = true;
         StartCoroutine(DownloadConfig());
-        if (DottedVersion.IsLower(Configuration.GetLanguageVersion(), RemoteVariables.LanguageVersion, "RemoteFilesData.CheckVersions"))
+        if (DottedVersion.IsLower(ProgressLink.GetLanguageVersion(), RemoteVariables.LanguageVersion, "RemoteFilesData.CheckVersions"))
             StartCoroutine(DownloadLanguage());
         LoadSongLocal();
     }
@@ -121,7 +120,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
                 PutInPlace(songs);
                 // The stored version describes the cached file: only a saved copy may claim the new version.
                 if (SaveFile(text, configFileName))
-                    Configuration.SetDataVersion(RemoteVariables.DataVersion);
+                    ProgressLink.SetDataVersion(RemoteVariables.DataVersion);
             }
         }
         if (songList.Count == 0)
@@ -136,7 +135,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
     public void LoadConfigData()
     {
         OrderedDictionary<string, Item>? songs = null;
-        if (Configuration.GetDataVersion() != RemoteVariables.DefaultDataVersion)
+        if (ProgressLink.GetDataVersion() != RemoteVariables.DefaultDataVersion)
         {
             var cached = LoadFile(configFileName);
             if (!string.IsNullOrEmpty(cached))
@@ -192,7 +191,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
         if (LocalizationManager.instance != null)
             LocalizationManager.instance.GetDictionary(text, null);
         if (SaveFile(text, languageFileName))
-            Configuration.SetLanguageVersion(RemoteVariables.LanguageVersion);
+            ProgressLink.SetLanguageVersion(RemoteVariables.LanguageVersion);
     }
 
     /// <summary>
@@ -202,7 +201,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
     /// </summary>
     public static string GetLanguageData()
     {
-        if (Configuration.GetLanguageVersion() != RemoteVariables.DefaultLanguageVersion)
+        if (ProgressLink.GetLanguageVersion() != RemoteVariables.DefaultLanguageVersion)
         {
             var cached = ReadCacheText(languageFileName);
             if (LocalizationManager.LooksLikeLocalization(cached))
@@ -237,7 +236,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
         if (File.Exists(path))
         {
             int version = songList.TryGetValue(song, out var item) ? item.version : 0;
-            if (CoreData.GetSongVersion(song) < version)
+            if (ProgressLink.GetSongVersion(song) < version)
             {
                 currentFileStatus = FILE_DATA_STATUS.NEED_UPDATE;
                 return true;
@@ -313,7 +312,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
         }
         currentFileStatus = FILE_DATA_STATUS.READY;
         if (songList.TryGetValue(song, out var item))
-            CoreData.SetSongVersion(song, item.version);
+            ProgressLink.SetSongVersion(song, item.version);
     }
 
     // A song id names an audio file: besides being a plain file name it must not be one of the data files
