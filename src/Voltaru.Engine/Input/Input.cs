@@ -173,6 +173,7 @@ public static class Input
         Held.Clear();
         PrevHeld.Clear();
         multiTouchEnabled = true;
+        Screen.SetSize(720, 1280);
     }
 }
 
