@@ -45,8 +45,11 @@ internal sealed class GameTestHost : IDisposable
     /// <summary>End this launch (every object destroyed, statics cleared) and start the next one.</summary>
     public void Relaunch()
     {
+        // A new host starts with fresh preferences; the saved state of the last launch carries over.
+        var saved = PlayerPrefs.Store;
         Host.Dispose();
         Host = Start();
+        PlayerPrefs.Store = saved;
     }
 
     HeadlessHost Start()
