@@ -22,9 +22,7 @@ public sealed class DesktopHost : IDisposable
     readonly List<double> frameMs = new();
     readonly Stopwatch frameWatch = new();
     bool windowOpen;
-    bool seenFocus;
-    bool focused = true;
-    bool minimised;
+    WindowEvents? windowEvents;
     int appliedFps = -1;
     IAudioBackend? audio;
     UiRenderer? ui;
@@ -155,7 +153,8 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
         UpdateViewport();
-        TrackWindowState(runtime);
+        windowEvents ??= new WindowEvents(runtime.NotifyPause, runtime.NotifyFocus);
+        windowEvents.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
         ApplyFrameRate();
 
         Raylib.BeginDrawing();
@@ -202,32 +201,6 @@ public sealed class DesktopHost : IDisposable
         {
             Viewport = box;
             Screen.SetSize(box.Width, box.Height);
-        }
-    }
-
-    // Minimising is the desktop's "going to the background"; losing focus alone is only a focus change.
-    void TrackWindowState(Runtime runtime)
-    {
-        bool nowMinimised = Raylib.IsWindowMinimized();
-        bool nowFocused = Raylib.IsWindowFocused() && !nowMinimised;
-        // Without a window manager (a virtual display) a window may never get focus; report focus
-        // changes only once the window has had it.
-        if (nowFocused)
-            seenFocus = true;
-        if (seenFocus && nowFocused != focused && !nowFocused)
-        {
-            focused = false;
-            runtime.NotifyFocus(false);
-        }
-        if (nowMinimised != minimised)
-        {
-            minimised = nowMinimised;
-            runtime.NotifyPause(nowMinimised);
-        }
-        if (nowFocused && !focused)
-        {
-            focused = true;
-            runtime.NotifyFocus(true);
         }
     }
 

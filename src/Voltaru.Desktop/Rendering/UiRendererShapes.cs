@@ -31,6 +31,9 @@ public static class UiShapes
     const float StarInner = 0.45f;
 
     static readonly Dictionary<SpriteShape, Vertex[]> Fixed = new();
+    static readonly Dictionary<(int Aspect, int Radius), Vertex[]> Rounded = new();
+    [ThreadStatic]
+    static List<(Vector2 From, Vector2 To)>? wedgeList;
     [ThreadStatic]
     static List<Vertex>? polyA;
     [ThreadStatic]
@@ -43,7 +46,22 @@ public static class UiShapes
     public static Vertex[] Triangles(SpriteShape shape, float aspect, float cornerRadius)
     {
         if (shape == SpriteShape.RoundedRectangle)
-            return RoundedRect(aspect, cornerRadius);
+        {
+            // Cached per aspect (to 1 %) and radius, so a steady interface builds no geometry per frame.
+            aspect = aspect > 0 && float.IsFinite(aspect) ? Math.Clamp(aspect, 0.01f, 100f) : 1;
+            var key = ((int)MathF.Round(MathF.Log(aspect) * 100), (int)MathF.Round(cornerRadius * 1000));
+            lock (Rounded)
+            {
+                if (!Rounded.TryGetValue(key, out var tris))
+                {
+                    if (Rounded.Count > 512)
+                        Rounded.Clear();
+                    tris = RoundedRect(aspect, cornerRadius);
+                    Rounded[key] = tris;
+                }
+                return tris;
+            }
+        }
         lock (Fixed)
         {
             if (!Fixed.TryGetValue(shape, out var tris))
@@ -231,7 +249,8 @@ public static class UiShapes
         }
         if (keep.Width <= 0 || keep.Height <= 0)
             return;
-        var wedges = new List<(Vector2 From, Vector2 To)>(4);
+        var wedges = wedgeList ??= new List<(Vector2 From, Vector2 To)>(4);
+        wedges.Clear();
         if (radial is (float start, float sweep))
         {
             if (MathF.Abs(sweep) <= 0.01f)

@@ -116,4 +116,24 @@ public class DemoInProcessTests
             }
         });
     }
+
+    sealed class QuitProbe : MonoBehaviour
+    {
+        public static int Quits;
+
+        protected override void OnApplicationQuit() => Quits++;
+    }
+
+    [DisplayFact]
+    public void Closing_the_host_tells_the_game_it_quits_once()
+    {
+        QuitProbe.Quits = 0;
+        WithHost((host, _) =>
+        {
+            new GameObject("Probe").AddComponent<QuitProbe>();
+            host.Frame();
+            Assert.Equal(0, QuitProbe.Quits);
+        });
+        Assert.Equal(1, QuitProbe.Quits);
+    }
 }

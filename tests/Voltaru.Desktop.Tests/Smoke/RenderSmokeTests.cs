@@ -96,6 +96,24 @@ public class RenderSmokeTests
         Near(DesktopHost.ToRaylib(DemoScene.Accent), Pixel(png, bx, by));
     }
 
+    [DisplayFact]
+    public void Fullscreen_fills_the_screen_and_keeps_the_game_letterboxed()
+    {
+        DisplayFactAttribute.EnsureDisplay();
+        using var dir = new TempDir();
+        var png = dir.Combine("full.png");
+        var r = VoltaruProcess.Run(new[] { "--frames", "10", "--screenshot", png, "--profile", dir.Combine("p"), "--fullscreen" });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var (w, h) = Size(png);
+        Assert.True((w, h) != (540, 960), $"the window did not take the screen: {w}x{h}");
+        var box = Letterbox.Fit(w, h);
+        if (box.X > 0)
+            Near(new Color(0, 0, 0, 255), Pixel(png, box.X / 2, h / 2));
+        Near(Background, Pixel(png, box.X + 4, box.Y + box.Height - 4));
+        var (bx, by) = ToPixels(DemoScene.ButtonCentre - new System.Numerics.Vector2(DemoScene.ButtonSize.X / 2 - 30, 0), box);
+        Near(DesktopHost.ToRaylib(DemoScene.Accent), Pixel(png, bx, by));
+    }
+
     [Fact]
     public void Without_a_display_it_refuses_with_a_message_instead_of_crashing()
     {
