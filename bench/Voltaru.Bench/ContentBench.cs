@@ -27,6 +27,7 @@ public sealed class ContentBench : IBenchmark
 
         Report("catalogue parse", runs, () => SongCatalog.Parse(catalogue)!.Count, songs);
         Report("song list parse", runs, () => RemoteFilesData.ParseLocalSongs(list).Count, rows);
+        Report("  of it CSV read", runs, () => CSVReader.GetConfig(list).Count, rows);
         var parsed = RemoteFilesData.ParseLocalSongs(list).Values.ToList();
         Report("song list write", runs, () => RemoteFilesData.FormatLocalSongs(parsed).Length > 0 ? rows : 0, rows);
     }
