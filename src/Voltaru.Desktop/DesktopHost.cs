@@ -162,6 +162,7 @@ public sealed class DesktopHost : IDisposable
         float dt = FrameCount == 0 ? 1f / 60f : Raylib.GetFrameTime();
         runtime.Step(dt);
         Raylib.EndDrawing();
+        Fonts?.ReleaseRetired();
         FinishCaptures();
         FrameCount++;
         frameMs.Add(frameWatch.Elapsed.TotalMilliseconds);

@@ -93,6 +93,21 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void A_new_script_joins_the_atlases_as_a_whole_block()
+    {
+        var assets = AppPaths.FindAssetsDir(AppContext.BaseDirectory, Environment.CurrentDirectory)!;
+        using var fonts = Fonts.Load(Path.Combine(assets, "fonts"))!;
+        int latin = fonts.CharacterCount;
+        fonts.Require('Ж');
+        int withCyrillic = fonts.CharacterCount;
+        Assert.True(withCyrillic - latin > 200, $"only {withCyrillic - latin} characters added");
+        fonts.Require('я');
+        fonts.Require('A');
+        fonts.Require('漢'); // not in the face: nothing to add
+        Assert.Equal(withCyrillic, fonts.CharacterCount);
+    }
+
+    [Fact]
     public void Atlas_sizes_follow_the_pixel_size_and_step_above_64_px()
     {
         // Pixel height of an atlas is the face's ascent plus descent at the wanted em size.

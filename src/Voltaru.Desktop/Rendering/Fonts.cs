@@ -25,6 +25,7 @@ public sealed class Fonts : IDisposable
 
     readonly Face[] faces;
     readonly Dictionary<(FontFace, int), Atlas> atlases = new();
+    readonly List<Atlas> retired = new();
     readonly HashSet<int> charset = new();
     int[] charsetArray = Array.Empty<int>();
     int generation;
@@ -80,15 +81,56 @@ public sealed class Fonts : IDisposable
 
     /// <summary>
     /// Make sure atlases carry <paramref name="codepoint"/> when the face has it. A new character
-    /// reloads the cached atlases on their next use.
+    /// brings its whole script block along (a language switch then costs one reload, not one per
+    /// letter) and reloads the cached atlases on their next use.
     /// </summary>
     public void Require(int codepoint)
     {
         if (codepoint < 32 || charset.Contains(codepoint) || !faces[0].Metrics.Has(codepoint))
             return;
+        var (first, last) = BlockOf(codepoint);
+        for (int c = first; c <= last; c++)
+        {
+            if (faces[0].Metrics.Has(c))
+                charset.Add(c);
+        }
         charset.Add(codepoint);
         RebuildCharsetArray();
         generation++;
+    }
+
+    /// <summary>Characters the atlases hold (or will hold once reloaded).</summary>
+    public int CharacterCount => charset.Count;
+
+    static readonly (int First, int Last)[] Blocks =
+    {
+            (0x0180, 0x024F), (0x0250, 0x02FF), (0x0300, 0x036F), (0x0370, 0x03FF), (0x0400, 0x04FF),
+            (0x0500, 0x052F), (0x0530, 0x058F), (0x0590, 0x05FF), (0x0600, 0x06FF), (0x10A0, 0x10FF),
+            (0x1E00, 0x1EFF), (0x1F00, 0x1FFF), (0x2000, 0x206F), (0x20A0, 0x20CF), (0x2100, 0x214F),
+            (0x2190, 0x21FF), (0x2200, 0x22FF), (0x2500, 0x257F), (0x25A0, 0x25FF), (0x2600, 0x26FF),
+            (0x2700, 0x27BF),
+    };
+
+    static (int First, int Last) BlockOf(int cp)
+    {
+        foreach (var (first, last) in Blocks)
+        {
+            if (cp >= first && cp <= last)
+                return (first, last);
+        }
+        int start = cp & ~0x7F;
+        return (start, start + 0x7F);
+    }
+
+    /// <summary>
+    /// Free atlases replaced or evicted during the frame. Call after the frame is presented: until
+    /// then the frame's draw batch may still refer to their textures.
+    /// </summary>
+    public void ReleaseRetired()
+    {
+        foreach (var a in retired)
+            a.Unload();
+        retired.Clear();
     }
 
     /// <summary>The atlas for glyphs of <paramref name="emPixels"/> pixels per em.</summary>
@@ -101,7 +143,8 @@ public sealed class Fonts : IDisposable
             atlas.LastUse = ++useClock;
             return atlas;
         }
-        atlas?.Unload();
+        if (atlas != null)
+            retired.Add(atlas);
         atlas = Atlas.Load(faces[(int)face], height, charsetArray, generation);
         AtlasLoads++;
         atlas.LastUse = ++useClock;
@@ -109,7 +152,7 @@ public sealed class Fonts : IDisposable
         if (atlases.Count > MaxAtlases)
         {
             var oldest = atlases.MinBy(kv => kv.Value.LastUse);
-            oldest.Value.Unload();
+            retired.Add(oldest.Value);
             atlases.Remove(oldest.Key);
         }
         return atlas;
@@ -117,6 +160,7 @@ public sealed class Fonts : IDisposable
 
     public void Dispose()
     {
+        ReleaseRetired();
         foreach (var a in atlases.Values)
             a.Unload();
         atlases.Clear();

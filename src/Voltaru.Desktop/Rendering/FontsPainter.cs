@@ -17,6 +17,8 @@ public static class TextPainter
     public static void Draw(Fonts fonts, List<LayoutGlyph> glyphs, Vector2 origin, float scale, float alpha = 1f)
     {
         for (int i = 0; i < glyphs.Count; i++)
+            fonts.Require(glyphs[i].Codepoint);
+        for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
             var c = g.Color;
@@ -35,6 +37,9 @@ public static class TextPainter
     public static float DrawRun(Fonts fonts, string text, FontFace face, float emPixels, Vector2 baselineLeft, Raylib_cs.Color color, bool italic)
     {
         var m = fonts.Metrics(face);
+        // Every character first, so a run with new characters reloads its atlas once.
+        foreach (var rune in text.EnumerateRunes())
+            fonts.Require(rune.Value);
         float x = baselineLeft.X;
         foreach (var rune in text.EnumerateRunes())
         {
