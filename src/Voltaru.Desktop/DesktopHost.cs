@@ -7,6 +7,7 @@ using Voltaru.Engine;
 using Voltaru.Engine.Audio;
 using Voltaru.Engine.Services;
 using Voltaru.Engine.UI;
+using Voltaru.Game.Content;
 
 namespace Voltaru.Desktop;
 
@@ -110,6 +111,9 @@ public sealed class DesktopHost : IDisposable
         // Layout must measure with the faces the renderer draws.
         if (Fonts != null)
             TextMetrics.Measurer = new FontsTextMeasurer(Fonts);
+        // The --data address holds for this runtime (it is cleared with the runtime's statics).
+        if (Options.DataUrl != null)
+            GameSettings.UseDataAddress(Options.DataUrl);
         Device.Services = new DesktopDeviceServices();
         Device.ScreenCaptureHandler = QueueCapture;
         // The device when one opens, else silence on the real-time clock; stepped every frame.

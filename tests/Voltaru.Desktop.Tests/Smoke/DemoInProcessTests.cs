@@ -16,14 +16,14 @@ public sealed class WindowCollection
 [Collection("window")]
 public class DemoInProcessTests
 {
-    static void WithHost(Action<DesktopHost, TempDir> body)
+    static void WithHost(Action<DesktopHost, TempDir> body, params string[] extraArgs)
     {
         DisplayFactAttribute.EnsureDisplay();
         Environment.SetEnvironmentVariable("VOLTARU_AUDIO", "silent");
         using var dir = new TempDir();
         try
         {
-            using var host = new DesktopHost(DesktopOptions.Parse(new[] { "--profile", dir.Path }));
+            using var host = new DesktopHost(DesktopOptions.Parse(new[] { "--profile", dir.Path }.Concat(extraArgs).ToArray()));
             Assert.True(host.Open(), "the window did not open");
             DemoScene.Start(host);
             body(host, dir);
@@ -135,5 +135,15 @@ public class DemoInProcessTests
             Assert.Equal(0, QuitProbe.Quits);
         });
         Assert.Equal(1, QuitProbe.Quits);
+    }
+
+    [DisplayFact]
+    public void The_data_option_points_the_game_at_that_server()
+    {
+        WithHost((host, _) =>
+        {
+            Assert.Equal("http://127.0.0.1:8123/data/songconfig.json", Game.Content.GameSettings.ConfigPath);
+            Assert.Equal("http://127.0.0.1:8123/data/", Game.Content.GameSettings.DataPath);
+        }, "--data", "http://127.0.0.1:8123/data");
     }
 }
