@@ -1,5 +1,7 @@
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
+using Voltaru.Game.Progress;
+using Voltaru.Game.Services;
 
 namespace Voltaru.Game.Content;
 
@@ -37,8 +39,8 @@ public sealed class LanguageSelection : MonoBehaviour
     protected override void Start()
     {
         instance = this;
-        var stored = ProgressLink.GetLanguageID();
-        ProgressLink.ReportLanguageSelection();
+        var stored = Configuration.GetLanguageID();
+        Configuration.instance?.SetCurrentLocation(LOCATION_NAME.LANGUAGE_SELECTION, true);
         var languages = Languages();
         for (int i = 1; i < languages.Count; i++)
         {
@@ -80,7 +82,7 @@ public sealed class LanguageSelection : MonoBehaviour
         var language = languages[i];
         if (langText != null)
             langText.text = language;
-        ProgressLink.SetLanguageID(language);
+        Configuration.SetLanguageID(language);
         if (LocalizationManager.instance != null)
             LocalizationManager.instance.GetDictionary(RemoteFilesData.GetLanguageData(), language);
 
@@ -94,7 +96,7 @@ public sealed class LanguageSelection : MonoBehaviour
         if (row != null)
             Mark(row);
         selectedId = i;
-        ProgressLink.ChangeLanguageEvent();
+        AnalyticHelper.ButtonClick(FIRE_EVENT.Change_Language);
     }
 
     static List<string> Languages() => LocalizationManager.instance != null ? LocalizationManager.instance.supportedList : [];

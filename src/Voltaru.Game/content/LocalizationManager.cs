@@ -1,5 +1,6 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Services;
+using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Content;
 
@@ -144,7 +145,7 @@ public sealed class LocalizationManager : MonoBehaviour
     /// <summary>The stored language, else the system language (generic Chinese as "ChineseSimplified"); not stored.</summary>
     public static string ChooseLanguage()
     {
-        var stored = ProgressLink.GetLanguageID();
+        var stored = Configuration.GetLanguageID();
         if (!string.IsNullOrEmpty(stored))
             return stored;
         var system = Device.systemLanguage;

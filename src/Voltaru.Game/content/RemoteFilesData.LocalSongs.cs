@@ -1,5 +1,6 @@
 using System.Text;
 using Voltaru.Game.Shell;
+using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Content;
 
@@ -76,7 +77,7 @@ public sealed partial class RemoteFilesData
             list.TryAdd(key, value);
         localSongList = list;
         SaveFileLocalSong();
-        ProgressLink.SetSelectedThemeBySong(song.path, true);
+        CoreData.instance?.SetSelectedThemeBySong(song.path, true);
     }
 
     /// <summary>Remove an imported song and save the list.</summary>

@@ -1,5 +1,6 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Net;
+using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Content;
 
@@ -98,7 +99,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
             return;
         isCheckedVersions = true;
         StartCoroutine(DownloadConfig());
-        if (DottedVersion.IsLower(ProgressLink.GetLanguageVersion(), RemoteVariables.LanguageVersion, "RemoteFilesData.CheckVersions"))
+        if (DottedVersion.IsLower(Configuration.GetLanguageVersion(), RemoteVariables.LanguageVersion, "RemoteFilesData.CheckVersions"))
             StartCoroutine(DownloadLanguage());
         LoadSongLocal();
     }
@@ -120,7 +121,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
                 PutInPlace(songs);
                 // The stored version describes the cached file: only a saved copy may claim the new version.
                 if (SaveFile(text, configFileName))
-                    ProgressLink.SetDataVersion(RemoteVariables.DataVersion);
+                    Configuration.SetDataVersion(RemoteVariables.DataVersion);
             }
         }
         if (songList.Count == 0)
@@ -135,7 +136,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
     public void LoadConfigData()
     {
         OrderedDictionary<string, Item>? songs = null;
-        if (ProgressLink.GetDataVersion() != RemoteVariables.DefaultDataVersion)
+        if (Configuration.GetDataVersion() != RemoteVariables.DefaultDataVersion)
         {
             var cached = LoadFile(configFileName);
             if (!string.IsNullOrEmpty(cached))
@@ -191,7 +192,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
         if (LocalizationManager.instance != null)
             LocalizationManager.instance.GetDictionary(text, null);
         if (SaveFile(text, languageFileName))
-            ProgressLink.SetLanguageVersion(RemoteVariables.LanguageVersion);
+            Configuration.SetLanguageVersion(RemoteVariables.LanguageVersion);
     }
 
     /// <summary>
@@ -201,7 +202,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
     /// </summary>
     public static string GetLanguageData()
     {
-        if (ProgressLink.GetLanguageVersion() != RemoteVariables.DefaultLanguageVersion)
+        if (Configuration.GetLanguageVersion() != RemoteVariables.DefaultLanguageVersion)
         {
             var cached = ReadCacheText(languageFileName);
             if (LocalizationManager.LooksLikeLocalization(cached))
@@ -236,7 +237,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
         if (File.Exists(path))
         {
             int version = songList.TryGetValue(song, out var item) ? item.version : 0;
-            if (ProgressLink.GetSongVersion(song) < version)
+            if (CoreData.GetSongVersion(song) < version)
             {
                 currentFileStatus = FILE_DATA_STATUS.NEED_UPDATE;
                 return true;
@@ -312,7 +313,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
         }
         currentFileStatus = FILE_DATA_STATUS.READY;
         if (songList.TryGetValue(song, out var item))
-            ProgressLink.SetSongVersion(song, item.version);
+            CoreData.SetSongVersion(song, item.version);
     }
 
     // A song id names an audio file: besides being a plain file name it must not be one of the data files
