@@ -173,6 +173,11 @@ public sealed class UiRenderer : IDisposable
                     rect = Image.FitAspect(rect, picture.width / (float)picture.height);
             }
         }
+        else if (image.preserveAspect && shape != SpriteShape.Rectangle && shape != SpriteShape.RoundedRectangle)
+        {
+            // A procedural shape's natural aspect is square: a kept circle stays a circle.
+            rect = Image.FitAspect(rect, 1f);
+        }
         var keep = UiShapes.Area.Unit;
         (float, float)? radial = null;
         if (image.type == ImageType.Filled)

@@ -223,13 +223,13 @@ public static class UiShapes
         Rounded(0.68f, 0.32f, 0.84f, 0.56f, 0.5f);
         Rounded(0.80f, 0.26f, 0.94f, 0.48f, 0.5f);
         // The thumb leans out to the left.
-        var thumb = RoundedRect(0.45f, 0.5f);
-        float cos = MathF.Cos(0.7f), sin = MathF.Sin(0.7f);
+        var thumb = RoundedRect(0.5f, 0.5f);
+        float cos = MathF.Cos(0.75f), sin = MathF.Sin(0.75f);
         foreach (var v in thumb)
         {
-            var p = new Vector2((v.P.X - 0.5f) * 0.15f, (v.P.Y - 0.5f) * 0.34f);
+            var p = new Vector2((v.P.X - 0.5f) * 0.2f, (v.P.Y - 0.5f) * 0.4f);
             p = new Vector2(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos);
-            list.Add(new Vertex(p + new Vector2(0.2f, 0.34f), 1));
+            list.Add(new Vertex(p + new Vector2(0.23f, 0.3f), 1));
         }
         return list.ToArray();
     }
