@@ -401,41 +401,41 @@ public sealed partial class ParticleSystem : Behaviour
         {
             case ParticleSystemShapeType.Sphere:
             case ParticleSystemShapeType.Hemisphere:
-            {
-                var d = RandomUnitVector();
-                if (s.shapeType == ParticleSystemShapeType.Hemisphere && d.Z < 0)
-                    d.Z = -d.Z;
-                float r = s.radius * (1 - thickness * (1 - MathF.Cbrt(NextFloat())));
-                pos = d * r;
-                dir = d;
-                break;
-            }
+                {
+                    var d = RandomUnitVector();
+                    if (s.shapeType == ParticleSystemShapeType.Hemisphere && d.Z < 0)
+                        d.Z = -d.Z;
+                    float r = s.radius * (1 - thickness * (1 - MathF.Cbrt(NextFloat())));
+                    pos = d * r;
+                    dir = d;
+                    break;
+                }
             case ParticleSystemShapeType.Box:
-            {
-                pos = new Vector3(NextFloat() - 0.5f, NextFloat() - 0.5f, NextFloat() - 0.5f) * s.scale;
-                dir = Vector3.UnitZ;
-                break;
-            }
+                {
+                    pos = new Vector3(NextFloat() - 0.5f, NextFloat() - 0.5f, NextFloat() - 0.5f) * s.scale;
+                    dir = Vector3.UnitZ;
+                    break;
+                }
             case ParticleSystemShapeType.Circle:
-            {
-                float a = NextFloat() * MathF.Tau;
-                var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
-                float r = s.radius * (1 - thickness * (1 - MathF.Sqrt(NextFloat())));
-                pos = d * r;
-                dir = d;
-                break;
-            }
+                {
+                    float a = NextFloat() * MathF.Tau;
+                    var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+                    float r = s.radius * (1 - thickness * (1 - MathF.Sqrt(NextFloat())));
+                    pos = d * r;
+                    dir = d;
+                    break;
+                }
             default:
-            {
-                float a = NextFloat() * MathF.Tau;
-                float rr = 1 - thickness * (1 - MathF.Sqrt(NextFloat()));
-                var radial = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
-                pos = radial * (s.radius * rr);
-                // Direction leans outward with the start point's distance from the axis, up to the cone angle.
-                float tilt = MathUtil.Clamp(s.angle, 0, 89.9f) * MathUtil.Deg2Rad * rr;
-                dir = Vector3.Normalize(radial * MathF.Sin(tilt) + Vector3.UnitZ * MathF.Cos(tilt));
-                break;
-            }
+                {
+                    float a = NextFloat() * MathF.Tau;
+                    float rr = 1 - thickness * (1 - MathF.Sqrt(NextFloat()));
+                    var radial = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+                    pos = radial * (s.radius * rr);
+                    // Direction leans outward with the start point's distance from the axis, up to the cone angle.
+                    float tilt = MathUtil.Clamp(s.angle, 0, 89.9f) * MathUtil.Deg2Rad * rr;
+                    dir = Vector3.Normalize(radial * MathF.Sin(tilt) + Vector3.UnitZ * MathF.Cos(tilt));
+                    break;
+                }
         }
         if (s.randomDirectionAmount > 0)
             dir = Vector3.Normalize(Vector3.Lerp(dir, RandomUnitVector(), MathUtil.Clamp01(s.randomDirectionAmount)) + new Vector3(0, 0, 1e-6f));
