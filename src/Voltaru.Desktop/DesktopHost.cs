@@ -98,6 +98,9 @@ public sealed class DesktopHost : IDisposable
         Fonts = Rendering.Fonts.Load(Path.Combine(AppPaths.AssetsDir, "fonts"));
         Runtime = new Runtime(new RaylibInput(() => Viewport));
         Runtime.Render = RenderFrame;
+        // The --fps cap is where the game starts; the game may change it later.
+        if (Options.TargetFps > 0)
+            Application.targetFrameRate = Options.TargetFps;
         ui = new UiRenderer(Fonts);
         try
         {
@@ -192,7 +195,9 @@ public sealed class DesktopHost : IDisposable
 
     void ApplyFrameRate()
     {
-        int fps = Options.TargetFps == 0 ? 0 : Math.Max(0, Application.targetFrameRate);
+        // 0 or less from the game means "the platform's default", which for this game is 60;
+        // only the --fps 0 option runs uncapped.
+        int fps = Options.TargetFps == 0 ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
         if (fps == appliedFps)
             return;
         appliedFps = fps;
