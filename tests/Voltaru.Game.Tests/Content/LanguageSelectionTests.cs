@@ -42,6 +42,7 @@ public sealed class LanguageSelectionTests : IDisposable
     {
         if (stored != null)
             PlayerPrefs.SetString("language_id", stored);
+        new GameObject("Configuration").AddComponent<Voltaru.Game.Progress.Configuration>();
         var provider = new GameObject("Localization").AddComponent<LocalizationManager>();
         provider.GetDictionary(File3, null);
         game.Host.RunSeconds(0.3f);
@@ -60,6 +61,7 @@ public sealed class LanguageSelectionTests : IDisposable
     {
         var screen = Open("German");
         Assert.Same(screen, LanguageSelection.instance);
+        Assert.Equal(Voltaru.Game.Progress.LOCATION_NAME.LANGUAGE_SELECTION, Voltaru.Game.Progress.Configuration.instance!.current_popup);
         Assert.Equal(2, screen.selectedId);
         Assert.Equal("German", langText.text);
         Assert.False(Overlay("German"));

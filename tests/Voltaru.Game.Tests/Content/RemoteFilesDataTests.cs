@@ -353,6 +353,7 @@ public sealed class RemoteFilesDataTests : IDisposable
     public void Adding_puts_the_song_at_the_top_of_the_file_and_removing_saves_too()
     {
         var data = Boot();
+        var core = new GameObject("Core").AddComponent<Voltaru.Game.Progress.CoreData>();
         data.AddSongLocal(new Item("/m/a.ogg", "A", 100, 0, 0, "OPEN", 0));
         data.AddSongLocal(new Item("/m/b.ogg", "B", 90.5f, 1.25f, 0, "OPEN", 0));
         data.AddSongLocal(new Item("/m/a.ogg", "A again", 1, 0, 0, "OPEN", 0));
@@ -362,6 +363,8 @@ public sealed class RemoteFilesDataTests : IDisposable
         Assert.Equal(3, lines.Length);
         Assert.StartsWith(Convert.ToBase64String(Encoding.UTF8.GetBytes("/m/b.ogg")) + ",", lines[1], StringComparison.Ordinal);
         Assert.EndsWith(",90.5,1.25,0,OPEN,0", lines[1], StringComparison.Ordinal);
+        // The progress store binds the imported song's theme.
+        Assert.Equal(core.GetThemeArray()[7], PlayerPrefs.GetInt("/m/b.oggselected_theme", -1));
 
         data.RemoveSongLocal("/m/b.ogg");
         data.LoadSongLocal();
