@@ -126,6 +126,16 @@ public class RenderSmokeTests
     }
 
     [Fact]
+    public void An_unreachable_display_is_refused_with_a_message_instead_of_crashing()
+    {
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = ":4093", ["WAYLAND_DISPLAY"] = null };
+        var r = VoltaruProcess.Run(new[] { "--frames", "5", "--profile", dir.Path }, env);
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("cannot reach the display DISPLAY=:4093", r.Stderr);
+    }
+
+    [Fact]
     public void A_bad_command_line_exits_with_the_usage()
     {
         var r = VoltaruProcess.Run(new[] { "--frames", "many" });
