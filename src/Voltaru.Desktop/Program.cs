@@ -1,5 +1,6 @@
 using Voltaru.Desktop.Demo;
 using Voltaru.Engine;
+using Voltaru.Game.Scenes;
 
 namespace Voltaru.Desktop;
 
@@ -41,7 +42,11 @@ static class Program
             Console.Error.WriteLine("Voltaru could not open its window on the display. See the log in " + AppPaths.LogDir);
             return ExitNoWindow;
         }
-        DemoScene.Start(host);
+        // VOLTARU_DEMO=1 shows the renderer's demo scene instead of the game (render checks of the host).
+        if (Environment.GetEnvironmentVariable("VOLTARU_DEMO") == "1")
+            DemoScene.Start(host);
+        else
+            GameBootstrap.Start(new GameStartOptions { SongId = options.SongId, Autoplay = options.Autoplay });
         return host.Run();
     }
 }

@@ -53,7 +53,8 @@ public class RenderSmokeTests
         DisplayFactAttribute.EnsureDisplay();
         using var dir = new TempDir();
         var png = dir.Combine("shots", "out.png");
-        var r = VoltaruProcess.Run(new[] { "--frames", "30", "--screenshot", png, "--profile", dir.Combine("profile") });
+        var r = VoltaruProcess.Run(new[] { "--frames", "30", "--screenshot", png, "--profile", dir.Combine("profile") },
+            new Dictionary<string, string?> { ["VOLTARU_DEMO"] = "1" });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Equal((540, 960), Size(png));
 

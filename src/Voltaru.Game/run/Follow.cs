@@ -1,0 +1,53 @@
+using System.Numerics;
+using Voltaru.Engine;
+using Voltaru.Game.Content;
+
+namespace Voltaru.Game.Run;
+
+/// <summary>The camera rig: trails the ball sideways and along the track after every per-frame update.</summary>
+public sealed class Follow : MonoBehaviour
+{
+    public Transform? aim;
+    public Transform? overlay;
+    public Vector3 position;
+    public float y;
+    public float deltaZ;
+    public Transform transformCache = null!;
+    public float zOverlay;
+
+    protected override void Awake()
+    {
+        transformCache = transform;
+        y = transformCache.position.Y;
+        if (overlay != null)
+            zOverlay = overlay.position.Z - transformCache.position.Z;
+    }
+
+    protected override void LateUpdate()
+    {
+        var controller = GameController.controller;
+        if (aim != null && controller != null && controller.game == GameStatus.LIVE)
+        {
+            var target = aim.position;
+            if (Time.timeScale == 0f)
+                target -= 4f * aim.forward;
+            position = transformCache.position;
+            position.X += (target.X - position.X) * FollowFraction();
+            position.Y = y;
+            deltaZ = target.Z - position.Z;
+            float bmp = Spawner.Intance?.bmp ?? 120f;
+            int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+            position.Z += bmp / 2500f * deltaZ * 60f / fps;
+            transformCache.position = position;
+        }
+        if (overlay != null)
+        {
+            var o = overlay.position;
+            overlay.position = new Vector3(o.X, o.Y, transformCache.position.Z + zOverlay);
+        }
+    }
+
+    // The follow speed is per second: taken as a bare per-frame factor (12 at the default 30) the rig would
+    // overshoot further every frame, so it is scaled by the frame time and capped at the whole gap.
+    static float FollowFraction() => MathUtil.Clamp01(RemoteVariables.CammeraFollowSpeed / 2.5f * Time.deltaTime);
+}

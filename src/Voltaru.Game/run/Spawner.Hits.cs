@@ -1,0 +1,140 @@
+using System.Numerics;
+using Voltaru.Engine;
+using Voltaru.Game.Audio;
+using Voltaru.Game.Content;
+
+namespace Voltaru.Game.Run;
+
+public sealed partial class Spawner
+{
+    /// <summary>The reward of a landing on <paramref name="bl"/> (also the start's first block, with no streak).</summary>
+    public void Hit(Block bl, int perfectCount)
+    {
+        if (bl.sq.transform.localScale.X > 10f)
+            SoundManager.instance?.PlaySingleSound(SoundManager.instance.checkPoint);
+        UIController.ui?.SetRoadPercent();
+        if (bl.text != null && bl.text.gameObject.activeSelf && themeId is 6 or 7)
+            bl.text.StartHide();
+        float z = bl.obj.transform.position.Z;
+        foreach (var fake in cloneList)
+        {
+            if (fake.obj.activeSelf && MathF.Abs(fake.obj.transform.position.Z - z) < 0.01f)
+                StartCoroutine(HideClone(fake));
+        }
+
+        var flight = Flight;
+        bool endless = flight != null && flight.endlessMode != 0;
+        var ball = Ball.b;
+        var shown = endless ? burnedEffect : brustEffect;
+        var hidden = endless ? brustEffect : burnedEffect;
+        hidden?.gameObject.SetActive(false);
+        if (shown != null)
+        {
+            shown.gameObject.SetActive(true);
+            if (ball != null)
+            {
+                var bp = ball.transform.position;
+                shown.transform.position = new Vector3(bp.X, shown.transform.position.Y, bp.Z);
+            }
+            shown.Play();
+        }
+
+        if (bl.topFire != null)
+        {
+            bl.topFire.gameObject.SetActive(true);
+            bl.topFire.color = new Color(fireColor.r, fireColor.g, fireColor.b, endless ? 0.7f : 0.3f);
+        }
+        float f = endless ? (themeId == 7 ? 0.9f : 0.7f) : (themeId == 7 ? 0.45f : 0.22f);
+        bl.SetColor(Color.Lerp(bl.GetColor(), Color.black, f));
+        burnPosition = z;
+        bl.pj.SinkEffect();
+        if (bl.ps == null || !bl.ps.isPlaying)
+            bl.hitShadow?.ActiveAnim();
+        bl.ps?.gameObject.SetActive(false);
+
+        if (perfectCount > 0)
+        {
+            int t = RemoteVariables.Block_PerfectTrigger - 3;
+            if (perfectCount > t && bl.ps != null)
+            {
+                bl.ps.gameObject.SetActive(true);
+                int particles = perfectCount - t;
+                if (bl.psMain != null)
+                    bl.psMain.maxParticles = particles;
+                if (bl.psSize != null)
+                    bl.psSize.sizeMultiplier = particles == 1 ? 3f : particles == 2 ? 3.5f : 4f;
+                bl.ps.Play();
+                foreach (var other in blockList)
+                {
+                    if (other.anim != null && other.anim.gameObject.activeSelf)
+                    {
+                        other.anim.Rewind();
+                        other.anim.Play("FadeInOut");
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Grow (positive) or shrink (negative) every block by one step of <c>Block_DeltaSize</c>.</summary>
+    public void ChangeBlockSize(int perfectCount) => StartCoroutine(UpdateBlockSize(perfectCount));
+
+    IEnumerator<object?> UpdateBlockSize(int perfectCount)
+    {
+        float delta = RemoteVariables.Block_DeltaSize * Time.deltaTime / 0.2f;
+        var s = blockList[0].sq.transform.localScale;
+        if (s.X <= 0 || delta <= 0)
+            yield break;
+        var step = new Vector3(1, 0, s.Z / s.X) * delta;
+        float remaining = RemoteVariables.Block_DeltaSize;
+        bool shrink = perfectCount < 0;
+        if (shrink && !(RemoteVariables.Block_MinSize < s.X - RemoteVariables.Block_DeltaSize))
+            yield break;
+        if (perfectCount > 0 && !(RemoteVariables.Block_MaxSize > s.X + RemoteVariables.Block_DeltaSize))
+            yield break;
+        if (perfectCount == 0)
+            yield break;
+        var signed = shrink ? -step : step;
+        while (remaining > 0)
+        {
+            remaining -= delta;
+            foreach (var bl in blockList)
+            {
+                var sq = bl.sq.transform;
+                if (sq.localScale.X < scaleTextSize.X)
+                    sq.localScale += signed;
+            }
+            foreach (var bl in cloneList)
+                bl.sq.transform.localScale += signed;
+            yield return null;
+        }
+    }
+
+    /// <summary>Sink a fake block beside a landed one away, then hide it.</summary>
+    public IEnumerator<object?> HideClone(Block bl)
+    {
+        float e = 0;
+        var t = bl.obj.transform;
+        while (e < 0.3f)
+        {
+            e += Time.deltaTime;
+            t.position += themeId == 0 ? new Vector3(0, -40f * Time.deltaTime, 0) : new Vector3(0, 0, -30f * Time.deltaTime);
+            yield return null;
+        }
+        bl.obj.SetActive(false);
+    }
+
+    /// <summary>Recycle a passed block by its root's name.</summary>
+    public void HitByColector(string name) => HitByColector(GetBlockByName(name));
+
+    /// <summary>Recycle a passed block: its burst stops, and it is placed again at the front.</summary>
+    public void HitByColector(Block bl)
+    {
+        if (bl.ps != null)
+        {
+            bl.ps.Stop();
+            bl.ps.gameObject.SetActive(false);
+        }
+        spawn(bl);
+    }
+}

@@ -1,0 +1,313 @@
+using System.Numerics;
+using Voltaru.Engine;
+using Voltaru.Game.Audio;
+using Voltaru.Game.Content;
+using Voltaru.Game.Progress;
+using Voltaru.Game.Shell;
+
+namespace Voltaru.Game.Run;
+
+/// <summary>
+/// The track generator: turns the current song into a track of pooled blocks, one per beat along z, and
+/// places each passed block again at the front. Also starts the music against the ball's beat clock, rewards
+/// landings and presents the blocks and backgrounds (see the other parts of this class).
+/// </summary>
+public sealed partial class Spawner : MonoBehaviour, GameSubscriber
+{
+    /// <summary>Length of one ground tile along z.</summary>
+    public static float groundPathLength = 40f;
+
+    public GameObject block = null!;
+    public GameObject? trees;
+    public GameObject diamond = null!;
+    public GameObject? followCamera;
+    public ParticleSystem? brustEffect;
+    public ParticleSystem? burnedEffect;
+    public static Spawner? Intance;
+    public float bmp;
+    public float jumpTime;
+    public int spawnCount = -1;
+    public float delayTime;
+    public int cloneTotal;
+    public List<Block> blockList = new();
+    public List<Block> cloneList = new();
+    public float prevPosX;
+    public float fullTime;
+    public Vector3 blockPosition;
+    public Vector3 blockScale = Vector3.One;
+    public GameObject? cloneTrees;
+    public float savedMusicTime;
+    public int themeId;
+    public Item? song;
+    public Vector3 scaleTextSize;
+    public bool showedEndlessModeText;
+    public int bestScore;
+    public bool isNewChallenge;
+    public List<int> parts = new();
+    public GAME_PLAY gamePlay = GAME_PLAY.NORMAL;
+    public bool endlessMode;
+    public int blockTotal;
+    public List<GameObject> groundParts = new();
+    public Vector3 textPosition = new(0, 2, 0.5f);
+    public List<Block> _blockCollects = new();
+
+    static Spawner() => StaticState.Register(static () => Intance = null);
+
+    static Physics2? Flight => Ball.b?.ph;
+
+    protected override void Awake()
+    {
+        Intance = this;
+        song = CoreData.GetTheCurrentSong();
+        if (song == null)
+        {
+            Log.Error("Voltaru Spawner.Awake ex: no current song");
+            return;
+        }
+        themeId = CoreData.GetSelectedTheme(song.path);
+        blockTotal = RemoteVariables.Block_Total + (themeId is 6 or 7 ? 1 : 0);
+        cloneTotal = 2 * blockTotal + 2;
+        bmp = song.bmp;
+        delayTime = song.startTime;
+        isNewChallenge = CoreData.CheckNewChallenge();
+        if (!isNewChallenge)
+            cloneTotal = 0;
+        var sdk = SuperpoweredSDK.instance;
+        if (sdk == null || !sdk.isReady)
+            return;
+        if (song.type == nameof(SONGTYPE.OPEN) && !IsLocalSong(song.path))
+            isNewChallenge = false;
+        jumpTime = 60f / bmp;
+        delayTime = song.startTime - jumpTime;
+        fullTime = sdk.musicLength - delayTime;
+        blockScale = block.transform.Find("Square")!.localScale;
+
+        InsertBlock(block, false);
+        for (int i = 0; i < blockTotal - 1; i++)
+            InsertBlock(Instantiate(block), false);
+        for (int i = 0; i < cloneTotal; i++)
+        {
+            var clone = Instantiate(block);
+            clone.SetActive(false);
+            InsertBlock(clone, true);
+        }
+        blockPosition = block.transform.position;
+        scaleTextSize = new Vector3(RemoteVariables.Block_MaxDistance * 2 + blockList[0].sq.transform.localScale.X, 0.6f, 4f);
+
+        float length = sdk.musicLength;
+        float h = jumpTime * (blockTotal - 2);
+        parts = [(int)(length / 3 - h), (int)(length / 3), (int)(2 * length / 3 - h), (int)(2 * length / 3), (int)(length - h), (int)length];
+    }
+
+    static bool IsLocalSong(string? path) => path != null && RemoteFilesData.instance != null && RemoteFilesData.instance.localSongList.ContainsKey(path);
+
+    protected override void Start() => GameController.controller?.addSubcriber(this);
+
+    protected override void OnDestroy()
+    {
+        if (Intance == this)
+            Intance = null;
+    }
+
+    void InsertBlock(GameObject obj, bool isClone)
+    {
+        var bl = new Block { obj = obj };
+        bl.pj = obj.GetComponent<PlatformJoker>() ?? obj.AddComponent<PlatformJoker>();
+        var sqT = obj.transform.Find("Square");
+        bl.sq = sqT!.gameObject;
+        var colorHolder = themeId == 7 ? sqT.Find("Obj/Color")?.gameObject : bl.sq;
+        var renderer = colorHolder?.GetComponent<MeshRenderer>();
+        bl.ma = renderer != null ? renderer.materials : [];
+        bl.ps = sqT.Find("PS")?.gameObject.GetComponent<ParticleSystem>();
+        bl.anim = sqT.Find("Perfect")?.gameObject.GetComponent<Animation>();
+        bl.text = obj.transform.Find("Text")?.gameObject.GetComponent<LineBreak>();
+        bl.hitShadow = sqT.Find("HitShadow")?.gameObject.GetComponent<HitShadowAnim>();
+        bl.topFire = sqT.Find("TOP-FIRE")?.gameObject.GetComponent<SpriteRenderer>();
+        if (!isClone)
+        {
+            obj.name = blockList.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (bl.ps != null)
+            {
+                bl.psMain = bl.ps.main;
+                bl.psSize = bl.ps.sizeOverLifetime;
+                bl.psEmi = bl.ps.emission;
+            }
+            blockList.Add(bl);
+            return;
+        }
+        bl.sq.tag = "BlockClone";
+        bl.topFire?.gameObject.SetActive(true);
+        var box = bl.sq.GetComponent<BoxCollider>();
+        if (box != null)
+            box.size -= Vector3.UnitZ * 0.4f;
+        DestroyChild(bl.text?.gameObject);
+        DestroyChild(bl.ps?.gameObject);
+        DestroyChild(bl.anim?.gameObject);
+        DestroyChild(bl.hitShadow?.gameObject);
+        bl.text = null;
+        bl.ps = null;
+        bl.anim = null;
+        bl.hitShadow = null;
+        cloneList.Add(bl);
+        if (themeId == 7)
+            sqT.Find("Obj/Stroke")?.gameObject.SetActive(false);
+    }
+
+    static void DestroyChild(GameObject? go)
+    {
+        if (go != null)
+            Destroy(go);
+    }
+
+    /// <summary>The real block whose root is named <paramref name="name"/>; the first block when none is.</summary>
+    public Block GetBlockByName(string? name)
+    {
+        if (name != null)
+        {
+            for (int i = 0; i < blockList.Count; i++)
+            {
+                if (blockList[i].obj.name == name)
+                    return blockList[i];
+            }
+        }
+        return blockList[0];
+    }
+
+    /// <summary>Reset the counters, choose the background, rebuild the scenery and lay the track from index 0.</summary>
+    public void gamePrepare()
+    {
+        gamePlay = GAME_PLAY.NORMAL;
+        bestScore = song?.path != null ? CoreData.GetBestScore(song.path) : 0;
+        showedEndlessModeText = false;
+        endlessMode = false;
+        spawnCount = -1;
+        StopMusicStart();
+        ResetBlock();
+        RebuildScenery();
+        ResetGame();
+    }
+
+    void ResetBlock()
+    {
+        foreach (var bl in blockList)
+            bl.obj.SetActive(true);
+        blockList[0].pj.Moving(false, false);
+        blockList[0].obj.transform.position = blockPosition;
+        ClearText(blockList[0]);
+
+        currentBg = themeId is 0 or 7 && bgsIm.Length > 0 ? GameRandom.Range(0, bgsIm.Length) : 0;
+        if (bgCoroutine != null)
+            StopCoroutine(bgCoroutine);
+        bgCoroutine = null;
+        onTransition = false;
+        for (int i = 0; i < bgsIm.Length; i++)
+        {
+            if (bgsIm[i] == null)
+                continue;
+            bgsIm[i].gameObject.SetActive(i == currentBg);
+            bgsIm[i].color = WithAlpha(bgsIm[i].color, 1f);
+        }
+        var c = BlockColor(currentBg);
+        foreach (var bl in blockList)
+        {
+            bl.SetColor(c);
+            bl.hitShadow?.SetColor(c);
+        }
+        var half = Half(c);
+        foreach (var bl in cloneList)
+            bl.SetColor(half);
+    }
+
+    void ResetGame()
+    {
+        generate();
+        var ball = Ball.b;
+        if (ball != null)
+        {
+            ball.gameObject.SetActive(true);
+            var p = new Vector3(0, GameController.controller?.ballPosition.Y ?? ball.transform.position.Y, blockList[0].obj.transform.position.Z);
+            ball.transform.position = p;
+            var trail = ball.ph?.trailParticleSystem;
+            if (trail != null)
+                trail.transform.position = p;
+            ball.ph?.trailRenderer?.Clear();
+        }
+        float cameraZ = 0;
+        if (followCamera != null && ball != null)
+        {
+            var c = followCamera.transform.position;
+            cameraZ = ball.transform.position.Z - 7f;
+            followCamera.transform.position = new Vector3(0, c.Y, cameraZ);
+        }
+        diamond.SetActive(false);
+        for (int i = 0; i < groundParts.Count; i++)
+        {
+            var t = groundParts[i].transform;
+            var lp = t.localPosition;
+            t.localPosition = new Vector3(lp.X, lp.Y, cameraZ + 5f + groundPathLength * i);
+        }
+    }
+
+    public void gameStart()
+    {
+        _blockCollects.Clear();
+        PlayMusic(GameController.controller != null && GameController.controller.replayCount > 0);
+    }
+
+    public void gameContinue()
+    {
+        spawnCount -= RemoteVariables.Block_Total;
+        ResetGame();
+        foreach (var bl in blockList)
+        {
+            bl.obj.SetActive(true);
+            var p = bl.obj.transform.position;
+            bl.obj.transform.position = new Vector3(0, p.Y, p.Z);
+            if (bl.sq.transform.localScale.X < 10f)
+                bl.sq.transform.localScale = blockScale;
+            bl.pj.Moving(false, false);
+        }
+        foreach (var bl in cloneList)
+            bl.obj.SetActive(false);
+    }
+
+    public void gameOver()
+    {
+        foreach (var bl in blockList)
+            bl.obj.SetActive(false);
+        foreach (var bl in cloneList)
+            bl.obj.SetActive(false);
+        var ball = Ball.b;
+        if (ball != null)
+        {
+            if (ball.ph?.rb != null)
+                ball.ph.rb.velocity = Vector3.Zero;
+            ball.gameObject.SetActive(false);
+            if (ball.ph != null)
+                ball.ph.enabled = false;
+        }
+        StopMusicStart();
+        SuperpoweredSDK.instance?.SmoothStop(0.1f);
+    }
+
+    public void onGame()
+    {
+        int interval = Math.Max(1, RemoteVariables.Distance_Interval);
+        int k = spawnCount / interval;
+        gamePlay = (k % 4) switch
+        {
+            1 => isNewChallenge ? GAME_PLAY.GRID2 : GAME_PLAY.NORMAL,
+            3 => isNewChallenge ? GAME_PLAY.GRID3 : GAME_PLAY.NORMAL,
+            _ => GAME_PLAY.NORMAL,
+        };
+        if (!onTransition && spawnCount > blockTotal && (spawnCount - blockTotal) % interval == 0 && themeId != 6)
+            SwitchBackGround();
+        var sdk = SuperpoweredSDK.instance;
+        if (sdk != null && parts.Count > 4 && (int)sdk.GetPosition() == parts[4])
+            endlessMode = true;
+    }
+
+    public void offGame()
+    {
+    }
+}

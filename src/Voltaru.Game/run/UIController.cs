@@ -1,0 +1,95 @@
+using System.Numerics;
+using Voltaru.Engine;
+using Voltaru.Engine.UI;
+
+namespace Voltaru.Game.Run;
+
+/// <summary>
+/// Switches the run's screens (start, continue, result, pause) and drives the road-progress bar. Any screen
+/// may be absent from a scene; the run goes on without it.
+/// </summary>
+public sealed class UIController : MonoBehaviour, GameSubscriber
+{
+    public static UIController? ui;
+
+    public GameObject? gameui;
+    public GameObject? gameover;
+    public GameObject? continueui;
+    public GameObject? pauseui;
+    public GameObject? roadPercent;
+    public Image? roadPercentFill;
+    public RectTransform? roadPercentPin;
+    public GameObject?[] roadPercentStars = [];
+
+    static UIController() => StaticState.Register(static () => ui = null);
+
+    protected override void Awake() => ui = this;
+
+    protected override void Start() => GameController.controller?.addSubcriber(this);
+
+    protected override void OnDestroy()
+    {
+        if (ui == this)
+            ui = null;
+    }
+
+    public void gameStart() => gameui?.SetActive(false);
+
+    public void gameContinue() => gameui?.SetActive(true);
+
+    public void gameOver()
+    {
+    }
+
+    public void onGame()
+    {
+    }
+
+    public void offGame()
+    {
+    }
+
+    /// <summary>The bar's value after a landing: 240 is a whole song; the fill spans 290.</summary>
+    public static float RoadValue(int score, float fullTime, float jumpTime) =>
+        fullTime > 0 && jumpTime > 0 ? score / (fullTime / jumpTime) * 240f : 0f;
+
+    /// <summary>Move the bar to the current score (called after every landing).</summary>
+    public void SetRoadPercent()
+    {
+        var controller = GameController.controller;
+        var spawner = Spawner.Intance;
+        if (controller == null || spawner == null)
+            return;
+        float p = RoadValue(controller.score, spawner.fullTime, spawner.jumpTime);
+        if (roadPercentFill != null)
+            roadPercentFill.fillAmount = p / 290f;
+        if (p > 79f)
+            Show(0);
+        if (p > 159f)
+            Show(1);
+        if (p >= 239f)
+            Show(2);
+        if (p <= 290f && roadPercentPin != null)
+            roadPercentPin.anchoredPosition = new Vector2(roadPercentPin.anchoredPosition.X, p);
+    }
+
+    void Show(int star)
+    {
+        if (star < roadPercentStars.Length && roadPercentStars[star] != null && !roadPercentStars[star]!.activeSelf)
+            roadPercentStars[star]!.SetActive(true);
+    }
+
+    /// <summary>Show the bar empty with its markers hidden.</summary>
+    public void ResetSetRoadPercent()
+    {
+        roadPercent?.SetActive(true);
+        if (roadPercentFill != null)
+            roadPercentFill.fillAmount = 0f;
+        if (roadPercentPin != null)
+            roadPercentPin.anchoredPosition = new Vector2(roadPercentPin.anchoredPosition.X, 0f);
+        foreach (var s in roadPercentStars)
+            s?.SetActive(false);
+    }
+
+    public void HideRoadPercent() => roadPercent?.SetActive(false);
+}

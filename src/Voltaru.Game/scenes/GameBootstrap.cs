@@ -1,0 +1,71 @@
+using Voltaru.Engine;
+using Voltaru.Engine.Audio;
+using Voltaru.Game.Audio;
+using Voltaru.Game.Content;
+using Voltaru.Game.Progress;
+using Voltaru.Game.Run;
+
+namespace Voltaru.Game.Scenes;
+
+/// <summary>How the game is started by a host.</summary>
+public sealed class GameStartOptions
+{
+    /// <summary>The song to play (a catalogue id); null plays the current song.</summary>
+    public string? SongId { get; init; }
+
+    /// <summary>Let the synthetic finger play.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Pin the theme (tests, screenshots); null uses the song's theme.</summary>
+    public int? Theme { get; init; }
+}
+
+/// <summary>
+/// Starts the game in a host: the long-lived managers in one kept object, the scenes and resources, and (until
+/// the loading screen exists) a run of a song straight away.
+/// </summary>
+public static class GameBootstrap
+{
+    /// <summary>Name of the kept object holding the managers.</summary>
+    public const string ManagersName = "Managers";
+
+    /// <summary>Create the managers, register the scenes and start the run of <paramref name="options"/>.</summary>
+    public static RunStarter Start(GameStartOptions options)
+    {
+        var rt = Runtime.Current;
+        if (rt.Resources.Folder == null)
+            rt.Resources.Folder = Path.Combine(AppPaths.AssetsDir, "resources");
+        BallSkins.RegisterMaterials(rt.Resources);
+        ThemeScene.RegisterAll();
+        var managers = CreateManagers();
+        var starter = managers.AddComponent<RunStarter>();
+        starter.Begin(options.SongId, options.Autoplay, options.Theme);
+        return starter;
+    }
+
+    /// <summary>The kept object with every long-lived manager (made once; a second call returns the first).</summary>
+    public static GameObject CreateManagers()
+    {
+        if (Runtime.Current.Scenes.Persistent.TryGetValue(ManagersName, out var existing) && existing != null)
+            return existing;
+        var go = new GameObject(ManagersName);
+        go.SetActive(false);
+        var config = go.AddComponent<Configuration>();
+        _ = config;
+        var core = go.AddComponent<CoreData>();
+        core.ballGradient = BallSkins.CreateGradients();
+        go.AddComponent<RemoteVariables>();
+        go.AddComponent<RemoteFilesData>();
+        go.AddComponent<LocalizationManager>();
+        var music = new GameObject("Music");
+        music.transform.SetParent(go.transform, false);
+        music.AddComponent<AudioSource>();
+        go.AddComponent<SuperpoweredSDK>()._musicSource = music.GetComponent<AudioSource>();
+        go.AddComponent<AudioManager>();
+        go.AddComponent<SoundManager>();
+        EngineObject.DontDestroyOnLoad(go);
+        Runtime.Current.Scenes.Persistent[ManagersName] = go;
+        go.SetActive(true);
+        return go;
+    }
+}

@@ -1,0 +1,33 @@
+using Voltaru.Engine;
+using Voltaru.Game.Run;
+
+namespace Voltaru.Game.Tests.Run;
+
+public sealed class AutoplayRunTests
+{
+    [Theory]
+    [InlineData(0, "Lumen.mp3")]
+    public void AutoplayReachesEndlessModeWithEveryLandingPerfect(int theme, string song)
+    {
+        using var cap = new LogCapture();
+        using var run = new RunHost();
+        Assert.True(run.Start(song, theme, autoplay: true), run.Starter?.Failure ?? "the run was not prepared");
+        var ball = Ball.b!;
+        int landings = 0, perfect = 0;
+        ball.Landed += (_, p) =>
+        {
+            landings++;
+            if (p)
+                perfect++;
+        };
+        var controller = GameController.controller!;
+        Assert.True(run.Host.RunUntil(() => controller.game == GameStatus.LIVE, 120), "the autoplay did not start the run");
+        bool reached = run.Host.RunUntil(() => ball.ph!.endlessMode > 0 || controller.game != GameStatus.LIVE, 60 * 200);
+        Assert.True(reached, "neither endless mode nor a death within 200 s");
+        Assert.True(controller.game == GameStatus.LIVE, $"died at score {controller.score}: " + string.Join(" | ", cap.Errors));
+        Assert.True(ball.ph!.endlessMode > 0);
+        Assert.Equal(3, controller.GetStars());
+        Assert.Equal(landings, perfect);
+        Assert.DoesNotContain(cap.Errors, e => e.Contains("Physical2.Jump"));
+    }
+}
