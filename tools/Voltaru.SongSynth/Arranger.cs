@@ -17,7 +17,7 @@ public sealed class Stems(int length)
 /// <summary>Turns a song description into stems: which instruments play what, section by section.</summary>
 public sealed class Arranger
 {
-    private readonly SongSpec _spec;
+    private readonly SongPlan _plan;
     private readonly Composer _composer;
     private readonly Drums _drums;
     private readonly Synths _synths;
@@ -26,16 +26,16 @@ public sealed class Arranger
     private readonly double _first;
     private readonly bool _fourFloor;
 
-    public Arranger(SongSpec spec, Composer composer, Rng rng)
+    public Arranger(SongPlan plan, Composer composer, Rng rng)
     {
-        _spec = spec;
+        _plan = plan;
         _composer = composer;
         _rng = rng;
-        _drums = new Drums(new Rng(spec.Seed ^ 0xD5));
-        _synths = new Synths(new Rng(spec.Seed ^ 0x5A));
-        _beat = spec.Beat;
-        _first = spec.FirstBeat;
-        _fourFloor = spec.Style is not ("dnb" or "hiphop");
+        _drums = new Drums(new Rng(plan.Seed ^ 0xD5));
+        _synths = new Synths(new Rng(plan.Seed ^ 0x5A));
+        _beat = plan.Beat;
+        _first = plan.FirstBeat;
+        _fourFloor = plan.Style is not ("dnb" or "hiphop");
     }
 
     /// <summary>Absolute time in seconds of a beat position counted from the first kick.</summary>
@@ -43,9 +43,9 @@ public sealed class Arranger
 
     public void Arrange(Stems s, IReadOnlyList<Section> sections)
     {
-        if (_spec.LeadInBeats > 0)
+        if (_plan.LeadInBeats > 0)
         {
-            _drums.Swell(s.Fx, _first, _spec.LeadInBeats * _beat, 1.0);
+            _drums.Swell(s.Fx, _first, _plan.LeadInBeats * _beat, 1.0);
         }
         foreach (var section in sections)
         {
@@ -185,12 +185,12 @@ public sealed class Arranger
     private void Kick(Stems s, double beat, double vel)
     {
         double t = T(beat);
-        double punch = _spec.Style switch { "bigroom" => 1.25, "hiphop" => 0.8, "dnb" => 1.1, _ => 1.0 };
+        double punch = _plan.Style switch { "bigroom" => 1.25, "hiphop" => 0.8, "dnb" => 1.1, _ => 1.0 };
         _drums.Kick(s.Kick, t, vel, Math.Max(0.2, _beat * 0.95), punch);
         s.KickTimes.Add(t);
         if (Math.Abs(beat - Math.Round(beat)) < 1e-9)
         {
-            s.KickBeats.Add((int)Math.Round(beat) + _spec.LeadInBeats);
+            s.KickBeats.Add((int)Math.Round(beat) + _plan.LeadInBeats);
         }
     }
 
@@ -205,7 +205,7 @@ public sealed class Arranger
     private void DrumBar(Stems s, double b0, double kickVel, bool clap, int hats, bool full)
     {
         int barIndex = (int)(b0 / 4);
-        switch (_spec.Style)
+        switch (_plan.Style)
         {
             case "dnb":
                 Kick(s, b0, kickVel);
@@ -273,7 +273,7 @@ public sealed class Arranger
                 {
                     _drums.Clap(s.Drums, T(b0 + 1), 0.9);
                     _drums.Clap(s.Drums, T(b0 + 3), 0.9);
-                    if (_spec.Style is "electro" or "synthwave" or "pop")
+                    if (_plan.Style is "electro" or "synthwave" or "pop")
                     {
                         _drums.Snare(s.Drums, T(b0 + 1), 0.55);
                         _drums.Snare(s.Drums, T(b0 + 3), 0.55);
@@ -297,7 +297,7 @@ public sealed class Arranger
                     }
                     else if (hats == 1 && offbeat)
                     {
-                        _drums.Hat(s.Drums, T(pos), 0.6, open: _spec.Style is "house" or "bigroom");
+                        _drums.Hat(s.Drums, T(pos), 0.6, open: _plan.Style is "house" or "bigroom");
                     }
                 }
                 break;
@@ -307,7 +307,7 @@ public sealed class Arranger
     private void BassBar(Stems s, int bar, double b0, double vel)
     {
         int root = _composer.BassMidi(bar);
-        switch (_spec.Style)
+        switch (_plan.Style)
         {
             case "house":
             case "bigroom":
@@ -365,7 +365,7 @@ public sealed class Arranger
         double len = 4 * _composer.ChordBars * _beat;
         foreach (int m in voicing)
         {
-            if (_spec.Style == "hiphop")
+            if (_plan.Style == "hiphop")
             {
                 _synths.Keys(s.Chords, T(b0), len * 0.9, m, vel * 0.8, (m % 5 - 2) * 0.15);
             }
@@ -380,12 +380,12 @@ public sealed class Arranger
     private void StabBar(Stems s, int bar, double b0, double vel)
     {
         int[] voicing = _composer.Voicings[_composer.ChordIndexAtBar(bar)];
-        double[] pattern = _spec.Style is "hiphop" or "dnb" ? [0, 2.5] : [0.5, 1.5, 2.5, 3.25];
+        double[] pattern = _plan.Style is "hiphop" or "dnb" ? [0, 2.5] : [0.5, 1.5, 2.5, 3.25];
         foreach (double p in pattern)
         {
             foreach (int m in voicing)
             {
-                if (_spec.Style == "hiphop")
+                if (_plan.Style == "hiphop")
                 {
                     _synths.Keys(s.Chords, T(b0 + p), 1.2 * _beat, m, vel, 0);
                 }
@@ -400,7 +400,7 @@ public sealed class Arranger
     private void DropChordBar(Stems s, int bar, double b0)
     {
         int[] voicing = _composer.Voicings[_composer.ChordIndexAtBar(bar)];
-        switch (_spec.Style)
+        switch (_plan.Style)
         {
             case "house":
             case "pop":
@@ -430,13 +430,13 @@ public sealed class Arranger
 
     private void ArpBar(Stems s, int bar, double b0, double vel)
     {
-        if (_spec.Style is not ("trance" or "synthwave" or "electro" or "dnb") && _spec.Mood != "dreamy")
+        if (_plan.Style is not ("trance" or "synthwave" or "electro" or "dnb") && _plan.Mood != "dreamy")
         {
             return;
         }
         int[] notes = _composer.ChordNotesAbove(bar, 64);
         int[] order = [0, 1, 2, 1, 0, 2, 1, 2];
-        double stepBeats = _spec.Bpm >= 150 ? 0.5 : 0.25;
+        double stepBeats = _plan.Bpm >= 150 ? 0.5 : 0.25;
         int steps = (int)(4 / stepBeats);
         for (int st = 0; st < steps; st++)
         {
@@ -457,13 +457,13 @@ public sealed class Arranger
             }
             double pos = b0 + (note.Step % 16) * 0.25;
             double len = note.Steps * 0.25 * _beat * 0.92;
-            if (_spec.Style == "hiphop")
+            if (_plan.Style == "hiphop")
             {
                 _synths.Keys(s.Lead, T(pos), len, note.Midi, vel * (mainLead ? 1.0 : 0.8), 0.1);
             }
-            else if (mainLead && _spec.Style is not "house")
+            else if (mainLead && _plan.Style is not "house")
             {
-                _synths.Lead(s.Lead, T(pos), len, note.Midi, vel, _spec.Mood == "dark" ? 0.8 : 1.0);
+                _synths.Lead(s.Lead, T(pos), len, note.Midi, vel, _plan.Mood == "dark" ? 0.8 : 1.0);
             }
             else
             {

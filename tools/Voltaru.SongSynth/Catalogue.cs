@@ -6,15 +6,15 @@ namespace Voltaru.SongSynth;
 /// <summary>Writes the song catalogue: one object per song with the record's members, in songbook order.</summary>
 public static class Catalogue
 {
-    public static string Write(IReadOnlyList<SongSpec> specs, IReadOnlyList<SongReport> reports)
+    public static string Write(IReadOnlyList<SongPlan> plans, IReadOnlyList<SongReport> reports)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartArray();
-            foreach (var spec in specs)
+            foreach (var plan in plans)
             {
-                var report = reports.FirstOrDefault(r => r.Name == spec.Title);
+                var report = reports.FirstOrDefault(r => r.Name == plan.Title);
                 if (report == null)
                 {
                     continue;
@@ -24,11 +24,11 @@ public static class Catalogue
                 w.WriteString("name", report.Name);
                 w.WriteNumber("bmp", report.Bmp);
                 w.WriteNumber("startTime", report.StartTime);
-                w.WriteNumber("diamonds", spec.Diamonds);
-                w.WriteString("type", spec.Type);
-                w.WriteNumber("version", spec.Version);
+                w.WriteNumber("diamonds", plan.Diamonds);
+                w.WriteString("type", plan.Type);
+                w.WriteNumber("version", plan.Version);
                 w.WriteString("tags", "");
-                w.WriteNumber("theme", spec.Theme);
+                w.WriteNumber("theme", plan.Theme);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

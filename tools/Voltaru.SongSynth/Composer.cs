@@ -29,20 +29,20 @@ public sealed class Composer
     private readonly int[] _scale;
     private readonly int _keyPc;
 
-    public Composer(SongSpec spec, Rng rng)
+    public Composer(SongPlan plan, Rng rng)
     {
-        _scale = spec.Scale.Equals("major", StringComparison.OrdinalIgnoreCase) ? Major : Minor;
-        _keyPc = PitchClass(spec.Key);
-        Progression = spec.Progression ?? DefaultProgression(spec.Mood);
-        Sevenths = spec.Mood is "chill" or "dreamy";
-        ChordBars = Math.Max(1, spec.ChordBars);
+        _scale = plan.Scale.Equals("major", StringComparison.OrdinalIgnoreCase) ? Major : Minor;
+        _keyPc = PitchClass(plan.Key);
+        Progression = plan.Progression ?? DefaultProgression(plan.Mood);
+        Sevenths = plan.Mood is "chill" or "dreamy";
+        ChordBars = Math.Max(1, plan.ChordBars);
         PhraseBars = Progression.Length * ChordBars;
-        string[] pool = spec.Mood switch
+        string[] pool = plan.Mood switch
         {
             "chill" => SparseRhythms,
-            "dreamy" => spec.Bpm >= 150 ? SparseRhythms : MediumRhythms,
-            "euphoric" or "driving" => spec.Bpm >= 150 ? MediumRhythms : DenseRhythms,
-            _ => spec.Bpm >= 150 ? SparseRhythms : MediumRhythms,
+            "dreamy" => plan.Bpm >= 150 ? SparseRhythms : MediumRhythms,
+            "euphoric" or "driving" => plan.Bpm >= 150 ? MediumRhythms : DenseRhythms,
+            _ => plan.Bpm >= 150 ? SparseRhythms : MediumRhythms,
         };
         Melody = BuildMelody(rng, pool);
         Voicings = Progression.Select(_ => Array.Empty<int>()).ToArray();

@@ -4,14 +4,14 @@ namespace Voltaru.SongSynth;
 public sealed record MixStats(double PeakDb, double DropRmsDb, double WholeRmsDb, double[] BandShare);
 
 /// <summary>Sidechain pumping, filter automation, sends, master bus and loudness.</summary>
-public sealed class Mixer(SongSpec spec, IReadOnlyList<Section> sections)
+public sealed class Mixer(SongPlan plan, IReadOnlyList<Section> sections)
 {
     /// <summary>First limiter ceiling tried, in dBFS; lowered per song until the decoded MP3 stays under its limit.</summary>
     public const double FirstCeilingDb = -1.5;
     private const double TargetDropRmsDb = -11.0;
 
-    private readonly double _beat = spec.Beat;
-    private readonly double _first = spec.FirstBeat;
+    private readonly double _beat = plan.Beat;
+    private readonly double _first = plan.FirstBeat;
 
     private double BarTime(double bar) => _first + bar * 4 * _beat;
 
@@ -33,7 +33,7 @@ public sealed class Mixer(SongSpec spec, IReadOnlyList<Section> sections)
         s.Lead.MixInto(send, 0.45);
         s.Arp.MixInto(send, 0.45);
         s.Drums.MixInto(send, 0.12);
-        var reverb = new Reverb(roomSize: spec.Mood is "chill" or "dreamy" ? 0.85 : 0.72, damping: 0.45)
+        var reverb = new Reverb(roomSize: plan.Mood is "chill" or "dreamy" ? 0.85 : 0.72, damping: 0.45)
             .Process(send, 0.02);
         var delaySend = new StereoBuffer(n);
         s.Lead.MixInto(delaySend, 0.5);

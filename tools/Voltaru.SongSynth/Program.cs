@@ -31,13 +31,13 @@ string tmp = Path.Combine(Path.GetTempPath(), "voltaru-songsynth-" + Environment
 Directory.CreateDirectory(tmp);
 
 var jsonOptions = new JsonSerializerOptions { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
-var specs = JsonSerializer.Deserialize<List<SongSpec>>(File.ReadAllText(Path.Combine(toolDir, "songbook.json")), jsonOptions)
+var plans = JsonSerializer.Deserialize<List<SongPlan>>(File.ReadAllText(Path.Combine(toolDir, "songbook.json")), jsonOptions)
             ?? throw new InvalidOperationException("empty songbook");
-foreach (var spec in specs)
+foreach (var plan in plans)
 {
-    spec.Validate();
+    plan.Validate();
 }
-if (specs.Select(s => s.Title).Distinct().Count() != specs.Count)
+if (plans.Select(s => s.Title).Distinct().Count() != plans.Count)
 {
     throw new InvalidOperationException("song titles must be unique");
 }
@@ -46,20 +46,20 @@ string reportPath = Path.Combine(toolDir, "songs.json");
 var previous = File.Exists(reportPath)
     ? JsonSerializer.Deserialize<List<SongReport>>(File.ReadAllText(reportPath), jsonOptions) ?? []
     : [];
-var reports = new SongReport?[specs.Count];
-var log = new string[specs.Count];
-Parallel.For(0, specs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, idx =>
+var reports = new SongReport?[plans.Count];
+var log = new string[plans.Count];
+Parallel.For(0, plans.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, idx =>
 {
-    var spec = specs[idx];
-    if (only != null && spec.Title != only)
+    var plan = plans[idx];
+    if (only != null && plan.Title != only)
     {
-        reports[idx] = previous.FirstOrDefault(r => r.Name == spec.Title);
+        reports[idx] = previous.FirstOrDefault(r => r.Name == plan.Title);
         return;
     }
     var sw = Stopwatch.StartNew();
-    var (mix, mixer, report) = SongRenderer.Render(spec);
+    var (mix, mixer, report) = SongRenderer.Render(plan);
     string wav = Path.Combine(tmp, idx + ".wav");
-    string mp3 = Path.Combine(dataDir, spec.FileName);
+    string mp3 = Path.Combine(dataDir, plan.FileName);
     // MP3 coding overshoots the limiter's ceiling; lower the ceiling until the decoded file peaks under
     // MaxDecodedPeakDb.
     double ceilingDb = Mixer.FirstCeilingDb;
@@ -68,7 +68,7 @@ Parallel.For(0, specs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math
     while (true)
     {
         master = mixer.Master(mix, Dsp.DbToGain(ceilingDb));
-        Wav.Write(wav, master, 0, master.Length, spec.Seed ^ 0xD1);
+        Wav.Write(wav, master, 0, master.Length, plan.Seed ^ 0xD1);
         Encode(wav, mp3);
         decodedPeakDb = DecodedPeakDb(mp3, Path.Combine(tmp, idx + ".check.wav"));
         if (decodedPeakDb <= MaxDecodedPeakDb || ceilingDb < -6)
@@ -81,18 +81,18 @@ Parallel.For(0, specs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math
     if (wavDir != null)
     {
         Directory.CreateDirectory(wavDir);
-        File.Copy(wav, Path.Combine(wavDir, spec.Title + ".wav"), overwrite: true);
+        File.Copy(wav, Path.Combine(wavDir, plan.Title + ".wav"), overwrite: true);
     }
     string pwav = Path.Combine(tmp, idx + ".preview.wav");
     var preview = PreviewClip(master, report.PreviewStart);
-    Wav.Write(pwav, preview, 0, preview.Length, spec.Seed ^ 0xD2);
-    Encode(pwav, Path.Combine(previewDir, spec.FileName));
+    Wav.Write(pwav, preview, 0, preview.Length, plan.Seed ^ 0xD2);
+    Encode(pwav, Path.Combine(previewDir, plan.FileName));
     File.Delete(wav);
     File.Delete(pwav);
     reports[idx] = report;
     log[idx] = string.Format(CultureInfo.InvariantCulture,
         "{0,-18} {1,5} bpm start {2,6:0.000}s len {3,6:0.0}s peak {4,5:0.00} dBFS (mp3 {9:0.00}) drop rms {5,6:0.00} dBFS all rms {6,6:0.00}  bands[<120,<500,<2k,<6k,>6k] {7}  ({8:0.0}s)",
-        spec.Title, spec.Bpm, spec.StartTime, report.Length, stats.PeakDb, stats.DropRmsDb, stats.WholeRmsDb,
+        plan.Title, plan.Bpm, plan.StartTime, report.Length, stats.PeakDb, stats.DropRmsDb, stats.WholeRmsDb,
         string.Join(" ", stats.BandShare.Select(b => (b * 100).ToString("0", CultureInfo.InvariantCulture) + "%")),
         sw.Elapsed.TotalSeconds, decodedPeakDb);
 });
@@ -111,7 +111,7 @@ string reportJson = System.Text.RegularExpressions.Regex.Replace(
     JsonSerializer.Serialize(finished, jsonOptions), @"\[\s*(-?\d+(?:,\s*-?\d+)*)\s*\]",
     m => "[" + System.Text.RegularExpressions.Regex.Replace(m.Groups[1].Value, @"\s+", "") + "]");
 File.WriteAllText(reportPath, reportJson + "\n");
-string catalogue = Catalogue.Write(specs, finished);
+string catalogue = Catalogue.Write(plans, finished);
 File.WriteAllText(Path.Combine(dataDir, "songconfig.json"), catalogue);
 File.WriteAllText(Path.Combine(resourceDir, "songconfig.json"), catalogue);
 Console.WriteLine($"wrote {finished.Count} songs, catalogue and {reportPath}");

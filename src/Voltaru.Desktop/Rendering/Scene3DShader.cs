@@ -73,8 +73,8 @@ internal sealed unsafe class Scene3DShader : IDisposable
                 vec3 light = ambient + sunColor * wrap;
                 vec3 h = normalize(sunDir + v);
                 float shininess = mix(8.0, 96.0, surface.x);
-                float spec = pow(max(dot(n, h), 0.0), shininess) * surface.x * 0.55;
-                vec3 specular = sunColor * spec;
+                float highlight = pow(max(dot(n, h), 0.0), shininess) * surface.x * 0.55;
+                vec3 specular = sunColor * highlight;
                 for (int i = 0; i < 4; i++)
                 {
                     if (i >= pointCount) break;

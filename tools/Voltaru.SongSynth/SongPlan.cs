@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Voltaru.SongSynth;
 
 /// <summary>The short description a song is rendered from (one entry of songbook.json).</summary>
-public sealed class SongSpec
+public sealed class SongPlan
 {
     public string Title { get; set; } = "";
     public double Bpm { get; set; }
