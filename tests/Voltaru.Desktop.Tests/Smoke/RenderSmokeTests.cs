@@ -79,6 +79,38 @@ public class RenderSmokeTests
     }
 
     [DisplayFact]
+    public void The_game_starts_by_default_and_draws_its_first_scene_without_errors()
+    {
+        DisplayFactAttribute.EnsureDisplay();
+        using var dir = new TempDir();
+        var png = dir.Combine("game.png");
+        var r = VoltaruProcess.Run(new[] { "--frames", "90", "--screenshot", png, "--profile", dir.Combine("p") }, demo: false);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Equal((540, 960), Size(png));
+        // Something was drawn: the picture is not one flat colour.
+        var colours = new HashSet<(byte, byte, byte)>();
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            for (int y = 20; y < 960; y += 47)
+            {
+                for (int x = 10; x < 540; x += 53)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R, c.G, c.B));
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        Assert.True(colours.Count > 5, $"only {colours.Count} colours on screen");
+        var log = File.ReadAllText(dir.Combine("p", "logs", "voltaru.log"));
+        Assert.DoesNotContain(" Error ", log);
+    }
+
+    [DisplayFact]
     public void A_wide_window_letterboxes_the_portrait_viewport_between_black_bars()
     {
         DisplayFactAttribute.EnsureDisplay();

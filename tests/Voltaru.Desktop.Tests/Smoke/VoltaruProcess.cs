@@ -20,8 +20,9 @@ static class VoltaruProcess
     /// <summary>
     /// Start <c>dotnet voltaru.dll</c> with <paramref name="args"/>; <paramref name="environment"/>
     /// sets (or, with a null value, removes) variables. Fails the test after <paramref name="timeoutSeconds"/>.
+    /// <paramref name="demo"/> opens the demo scene instead of the game.
     /// </summary>
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 60)
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 60, bool demo = true)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -33,6 +34,11 @@ static class VoltaruProcess
         psi.ArgumentList.Add(ExecutablePath);
         // The render tests look at pictures; a sound device (or the lack of one) only adds noise.
         psi.Environment["VOLTARU_AUDIO"] = "silent";
+        // The demo scene is what these tests know how to look at; the game has its own checks.
+        if (demo)
+            psi.Environment["VOLTARU_DEMO"] = "1";
+        else
+            psi.Environment.Remove("VOLTARU_DEMO");
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         if (environment != null)
