@@ -188,7 +188,11 @@ public sealed class Physics2 : MonoBehaviour
         if (rb != null)
         {
             var v = rb.velocity;
-            rb.velocity = new Vector3(v.X, MathF.Abs(num2 * 0.5f * g), v.Z);
+            // Stepped flight (velocity first, then position) comes back down one fixed step before the
+            // continuous parabola would, and a touch is only seen at a step's end: aiming half a step later
+            // centres the landings seen on the beat instead of leaving them up to a step early.
+            float aim = num2 + Time.fixedDeltaTime * 0.5f;
+            rb.velocity = new Vector3(v.X, MathF.Abs(aim * 0.5f * g), v.Z);
         }
         if (spawner != null && sdk != null)
             spawner.savedMusicTime = sdk.GetPosition();
@@ -217,7 +221,7 @@ public sealed class Physics2 : MonoBehaviour
         if (emiModule != null)
             emiModule.rateOverTime = MathUtil.Lerp(30f, 50f, t);
         // The gradient is rebuilt only when the progress moved visibly: a rebuild copies its keys.
-        if (MathF.Abs(t - lastTrailT) >= 0.01f || t == 0f || t == 1f)
+        if (MathF.Abs(t - lastTrailT) >= 0.05f || t == 0f || t == 1f)
         {
             lastTrailT = t;
             for (int i = 0; i < colorKeys.Length; i++)

@@ -77,36 +77,64 @@ public sealed partial class Spawner
     }
 
     /// <summary>Grow (positive) or shrink (negative) every block by one step of <c>Block_DeltaSize</c>.</summary>
-    public void ChangeBlockSize(int perfectCount) => StartCoroutine(UpdateBlockSize(perfectCount));
+    public void ChangeBlockSize(int perfectCount) => UpdateBlockSize(perfectCount);
 
-    IEnumerator<object?> UpdateBlockSize(int perfectCount)
+    // Running size changes, stepped once per frame by Update; several may run at once and their steps add up.
+    // Kept as plain records instead of one task per landing, so a perfect streak does not allocate.
+    readonly List<SizeChange> sizeChanges = new(8);
+
+    struct SizeChange
+    {
+        public Vector3 Step;
+        public float Delta;
+        public float Remaining;
+        public bool Shrink;
+    }
+
+    void UpdateBlockSize(int perfectCount)
     {
         float delta = RemoteVariables.Block_DeltaSize * Time.deltaTime / 0.2f;
         var s = blockList[0].sq.transform.localScale;
-        if (s.X <= 0 || delta <= 0)
-            yield break;
-        var step = new Vector3(1, 0, s.Z / s.X) * delta;
-        float remaining = RemoteVariables.Block_DeltaSize;
+        if (s.X <= 0 || delta <= 0 || perfectCount == 0)
+            return;
         bool shrink = perfectCount < 0;
         if (shrink && !(RemoteVariables.Block_MinSize < s.X - RemoteVariables.Block_DeltaSize))
-            yield break;
-        if (perfectCount > 0 && !(RemoteVariables.Block_MaxSize > s.X + RemoteVariables.Block_DeltaSize))
-            yield break;
-        if (perfectCount == 0)
-            yield break;
-        var signed = shrink ? -step : step;
-        while (remaining > 0)
+            return;
+        if (!shrink && !(RemoteVariables.Block_MaxSize > s.X + RemoteVariables.Block_DeltaSize))
+            return;
+        var step = new Vector3(1, 0, s.Z / s.X) * delta;
+        var change = new SizeChange { Step = shrink ? -step : step, Delta = delta, Remaining = RemoteVariables.Block_DeltaSize, Shrink = shrink };
+        // The first step is taken at once, as a task's first run would.
+        if (StepSize(ref change))
+            sizeChanges.Add(change);
+    }
+
+    /// <summary>One frame of a size change; false once it is done.</summary>
+    bool StepSize(ref SizeChange change)
+    {
+        if (change.Remaining <= 0)
+            return false;
+        change.Remaining -= change.Delta;
+        foreach (var bl in blockList)
         {
-            remaining -= delta;
-            foreach (var bl in blockList)
-            {
-                var sq = bl.sq.transform;
-                if (sq.localScale.X < scaleTextSize.X)
-                    sq.localScale += signed;
-            }
-            foreach (var bl in cloneList)
-                bl.sq.transform.localScale += signed;
-            yield return null;
+            var sq = bl.sq.transform;
+            if (sq.localScale.X < scaleTextSize.X)
+                sq.localScale += change.Step;
+        }
+        foreach (var bl in cloneList)
+            bl.sq.transform.localScale += change.Step;
+        return true;
+    }
+
+    protected override void Update()
+    {
+        for (int i = sizeChanges.Count - 1; i >= 0; i--)
+        {
+            var change = sizeChanges[i];
+            if (StepSize(ref change))
+                sizeChanges[i] = change;
+            else
+                sizeChanges.RemoveAt(i);
         }
     }
 

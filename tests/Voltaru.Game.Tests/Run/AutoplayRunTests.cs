@@ -7,6 +7,13 @@ public sealed class AutoplayRunTests
 {
     [Theory]
     [InlineData(0, "Lumen.mp3")]
+    [InlineData(1, "Afterglow Avenue.mp3")]
+    [InlineData(2, "Low Orbit.mp3")]
+    [InlineData(3, "Paper Lanterns.mp3")]
+    [InlineData(4, "Pulse Garden.mp3")]
+    [InlineData(5, "Static Bloom.mp3")]
+    [InlineData(6, "Firefly Parade.mp3")]
+    [InlineData(7, "Velvet Engine.mp3")]
     public void AutoplayReachesEndlessModeWithEveryLandingPerfect(int theme, string song)
     {
         using var cap = new LogCapture();

@@ -1,0 +1,109 @@
+using Voltaru.Engine;
+using Voltaru.Engine.Audio;
+using Voltaru.Game.Audio;
+
+namespace Voltaru.Game.Tests.Audio;
+
+public sealed class SuperpoweredSDKTests
+{
+    static (HeadlessHost Host, SuperpoweredSDK Sdk) Player(float seconds = 20f)
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject("Music");
+        go.AddComponent<AudioSource>();
+        var sdk = go.AddComponent<SuperpoweredSDK>();
+        var clip = AudioClip.Silence("song", (int)(44100 * seconds));
+        sdk._dicAudioClipMusic["/songs/a.mp3"] = clip;
+        sdk.LoadMusic("/songs/a.mp3", false, false);
+        return (host, sdk);
+    }
+
+    [Fact]
+    public void KnownPathIsReadyAtOnceAndPlaysFromTheStartWhateverPositionIsAsked()
+    {
+        var (host, sdk) = Player();
+        using var _ = host;
+        Assert.True(sdk.isReady);
+        Assert.Equal(20f, sdk.musicLength, 3);
+        sdk.SetVolume(1);
+        sdk.SmoothPlay(0.5f);
+        host.RunSeconds(3);
+        Assert.InRange(sdk.GetPosition(), 2.9f, 3.1f);
+        sdk.SetPosition(42, false);
+        sdk.SmoothPlay(0.5f);
+        Assert.True(sdk.IsPlaying());
+        Assert.InRange(sdk.GetPosition(), 0f, 0.001f);
+    }
+
+    [Fact]
+    public void FadesFollowTheVolumeContract()
+    {
+        var (host, sdk) = Player();
+        using var _ = host;
+        sdk.SetVolume(1);
+        sdk.SmoothPlay(0);
+        host.RunSeconds(1);
+        sdk.SmoothStop(0);
+        Assert.False(sdk.IsPlaying());
+        Assert.Equal(0f, sdk.GetVolume());
+        Assert.Equal(0f, sdk.GetPosition());
+
+        // After a stop the volume is 0: a fade-in without SetVolume stays silent.
+        sdk.SmoothPlay(1);
+        host.RunSeconds(1.5f);
+        Assert.Equal(0f, sdk.GetVolume());
+
+        sdk.SetVolume(1);
+        sdk.SmoothPlay(1);
+        host.RunSeconds(0.5f);
+        Assert.InRange(sdk.GetVolume(), 0.4f, 0.6f);
+        // A newer fade wins: the fade-out starts from where the fade-in got to.
+        sdk.SmoothStop(0.5f);
+        host.Step();
+        Assert.InRange(sdk.GetVolume(), 0.4f, 0.6f);
+        host.RunSeconds(0.6f);
+        Assert.False(sdk.IsPlaying());
+        Assert.Equal(0f, sdk.GetVolume());
+    }
+
+    [Fact]
+    public void LateStartBeginsWhereTheSongWouldBe()
+    {
+        var (host, sdk) = Player();
+        using var _ = host;
+        sdk.SetVolume(1);
+        sdk.SmoothPlay(0, 0.012);
+        Assert.Equal(0.012, sdk.GetPositionAsDouble(), 6);
+        sdk.SmoothPlay(0, 5);
+        Assert.Equal(0.1, sdk.GetPositionAsDouble(), 6);
+    }
+
+    [Theory]
+    [InlineData("", 100f, 0f)]
+    [InlineData(null, 100f, 0f)]
+    [InlineData("120|1000", 120f, (1f + 0.5f * 0.835f) % 0.5f)]
+    [InlineData("120|100", 120f, (0.1f + 0.5f * 0.835f) % 0.5f)]
+    [InlineData("120", 120f, 0f)]
+    [InlineData("fast|100", 100f, 0f)]
+    public void ParseBPMConvertsAnalysisTexts(string? text, float tempo, float start)
+    {
+        using var cap = new LogCapture();
+        var r = SuperpoweredSDK.ParseBPM(text);
+        Assert.Equal(tempo, r[0], 4);
+        Assert.Equal(start, r[1], 4);
+        bool malformed = text is "120" or "fast|100";
+        Assert.Equal(malformed, cap.Errors.Any(e => e.StartsWith("Voltaru SuperpoweredSDK.ParseBPM ex:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void MissingFileLeavesThePlayerNotReady()
+    {
+        var (host, sdk) = Player();
+        using var _ = host;
+        sdk.LoadMusic("/no/such/file.mp3", true, false);
+        host.RunFrames(10);
+        Assert.False(sdk.isReady);
+        Assert.InRange(sdk.musicLength, 10f, 15f);
+        Assert.Equal(new[] { 100f, 0f }, sdk.GetBPM("/any.mp3"));
+    }
+}
