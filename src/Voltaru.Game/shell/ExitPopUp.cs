@@ -1,0 +1,21 @@
+using Voltaru.Engine;
+
+namespace Voltaru.Game.Shell;
+
+/// <summary>The exit confirmation the back key opens on the home screen.</summary>
+public sealed class ExitPopUp : PopupUI
+{
+    public static ExitPopUp? instance;
+
+    static ExitPopUp() => StaticState.Register(static () => instance = null);
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    public void QuitApplication() => Application.Quit();
+}

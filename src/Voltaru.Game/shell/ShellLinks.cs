@@ -1,0 +1,46 @@
+using Voltaru.Engine;
+
+namespace Voltaru.Game.Shell;
+
+/// <summary>The home screen's manager: popups open under it, and "go home" shows its home tab.</summary>
+public interface IHomeScreen
+{
+    void ShowHome();
+}
+
+/// <summary>The scene fader: every scene change after loading goes through it.</summary>
+public interface ISceneFader
+{
+    /// <summary>Fade to <paramref name="scene"/>; with a song, make it current and prepare its audio first.</summary>
+    void FadeTo(string scene, string? songID);
+}
+
+/// <summary>The shop popup's need-more-diamonds title.</summary>
+public interface INeedMoreShop
+{
+    void SetNeedMore(int x);
+}
+
+/// <summary>The leaderboard popup.</summary>
+public interface ILeaderBoard
+{
+    void SetupBoard(string boardId, int bestScore);
+}
+
+/// <summary>
+/// Finds the screens and managers the shell hands work to. Only objects active in a loaded scene count, so a
+/// screen that has gone (or is hidden) is simply absent.
+/// </summary>
+public static class ScreenFinder
+{
+    public static T? Find<T>()
+        where T : class
+    {
+        if (!Runtime.HasCurrent)
+            return null;
+        var found = GameObject.FindObjectOfType<T>();
+        if (found is Behaviour b && (b == null || !b.isActiveAndEnabled))
+            return null;
+        return found;
+    }
+}

@@ -1,0 +1,229 @@
+using System.Globalization;
+using Voltaru.Engine;
+using Voltaru.Engine.UI;
+using Voltaru.Game.Audio;
+using Voltaru.Game.Content;
+using Voltaru.Game.Progress;
+using Voltaru.Game.Services;
+
+namespace Voltaru.Game.Shell;
+
+/// <summary>
+/// The strip at the top of the home and game scenes: the diamond counter with its floating change label, the run
+/// score, and the shop, free-video and leaderboard buttons. <see cref="UpdateDiamond"/> is the one way the game
+/// grants or spends diamonds.
+/// </summary>
+public sealed class TopBar : MonoBehaviour
+{
+    /// <summary>Seconds the change label shows before the balance changes.</summary>
+    public const float LabelTime = 0.4f;
+
+    public Text? diamiondText;
+    public GameObject? diamondContainer;
+    public Text? scoreTextWhite;
+    public Text? scoreTextBlack;
+
+    public static TopBar? instance;
+
+    public int updateAmount;
+    public int updateAmountFrame;
+    public int updateSign = 1;
+
+    public Text? diamondPlusText;
+    public UiPulse? diamondPlusAnim;
+    public UiPulse? scorePlusAnim;
+
+    readonly List<int> pendingLabels = new();
+
+    static TopBar() => StaticState.Register(static () => instance = null);
+
+    /// <summary>
+    /// Change the balance through the top bar when the scene has one; without one the change is reported and
+    /// stored at once, so no grant is lost.
+    /// </summary>
+    public static void Grant(int change, Income_Type type)
+    {
+        if (instance != null)
+        {
+            instance.UpdateDiamond(change, type);
+            return;
+        }
+        if (type != Income_Type.NONE)
+            AnalyticHelper.Currency_Income(type, change);
+        CoreData.instance?.IncreaseDiamonds(change);
+    }
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        if (diamiondText != null && CoreData.instance != null)
+            diamiondText.text = CoreData.instance.diamonds.ToString(CultureInfo.InvariantCulture);
+        diamondPlusText?.gameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        FlushPendingLabels();
+        if (instance == this)
+            instance = null;
+    }
+
+    /// <summary>Report, sound, animate, then change the balance (after the label when the bar is showing).</summary>
+    public void UpdateDiamond(int change, Income_Type type)
+    {
+        if (type != Income_Type.NONE)
+            AnalyticHelper.Currency_Income(type, change);
+        var sounds = SoundManager.instance;
+        if (sounds != null)
+        {
+            if (change < 0)
+                sounds.PlaySingleSound(sounds.buy);
+            else if (change >= 5)
+                sounds.PlaySingleSound(sounds.coins);
+        }
+        if (gameObject.activeInHierarchy)
+        {
+            StartCoroutine(PlayTextEffect(change));
+            return;
+        }
+        ApplyChange(change);
+    }
+
+    IEnumerator<object?> PlayTextEffect(int amount)
+    {
+        if (diamondPlusText != null)
+        {
+            diamondPlusText.text = amount > 0 ? "+" + amount : "-" + Math.Abs(amount);
+            diamondPlusAnim?.Play();
+            if (!diamondPlusText.gameObject.activeSelf)
+                diamondPlusText.gameObject.SetActive(true);
+        }
+        pendingLabels.Add(amount);
+        yield return new WaitForSeconds(LabelTime);
+        diamondPlusText?.gameObject.SetActive(false);
+        pendingLabels.Remove(amount);
+        ApplyChange(amount);
+    }
+
+    // A bar hidden or destroyed while its label shows stops the label's task; the change must still be stored.
+    protected override void OnDisable() => FlushPendingLabels();
+
+    void FlushPendingLabels()
+    {
+        if (pendingLabels.Count == 0)
+            return;
+        var left = pendingLabels.ToArray();
+        pendingLabels.Clear();
+        diamondPlusText?.gameObject.SetActive(false);
+        foreach (var amount in left)
+            ApplyChange(amount);
+    }
+
+    void ApplyChange(int change)
+    {
+        updateSign = change < 0 ? -1 : 1;
+        updateAmount += Math.Abs(change);
+        updateAmountFrame = 4 * (int)(Time.deltaTime * updateAmount);
+        if (updateAmountFrame == 0)
+            updateAmountFrame = 1;
+        CoreData.instance?.IncreaseDiamonds(change);
+    }
+
+    protected override void Update()
+    {
+        if (updateAmount <= 0)
+            return;
+        int remaining = updateAmount - updateAmountFrame;
+        if (remaining <= 0)
+        {
+            updateAmountFrame = updateAmount;
+            remaining = 0;
+        }
+        updateAmount = remaining;
+        if (diamiondText == null)
+            return;
+        if (!int.TryParse(diamiondText.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int shown))
+            shown = (CoreData.instance?.diamonds ?? 0) - updateAmount * updateSign - updateAmountFrame * updateSign;
+        diamiondText.text = (shown + updateAmountFrame * updateSign).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateScore(int score)
+    {
+        var text = score.ToString(CultureInfo.InvariantCulture);
+        if (scoreTextWhite != null)
+            scoreTextWhite.text = text;
+        if (scoreTextBlack != null)
+            scoreTextBlack.text = text;
+        scorePlusAnim?.Play();
+    }
+
+    public void ToggleDiamond(bool enable) => diamondContainer?.SetActive(enable);
+
+    /// <summary>Show or hide the score group; the diamond counter is hidden either way.</summary>
+    public void ToggleScore(bool enable)
+    {
+        var group = scoreTextWhite != null ? scoreTextWhite.transform.parent : null;
+        group?.gameObject.SetActive(enable);
+        diamondContainer?.SetActive(false);
+    }
+
+    public void GamePrepare()
+    {
+        ToggleScore(true);
+        var controller = Run.GameController.controller;
+        var text = (controller != null ? controller.score : 0).ToString(CultureInfo.InvariantCulture);
+        if (scoreTextWhite != null)
+            scoreTextWhite.text = text;
+        if (scoreTextBlack != null)
+            scoreTextBlack.text = text;
+    }
+
+    public void ShowShop()
+    {
+        if (ScreenFinder.Find<INeedMoreShop>() != null)
+            return;
+        PlayButtonSound();
+        Util.ShowPopUp("Shop");
+        AnalyticHelper.ButtonClick(FIRE_EVENT.Button_Shop);
+    }
+
+    public void ShowFreeVideo()
+    {
+        PlayButtonSound();
+        AnalyticHelper.ButtonClick(FIRE_EVENT.Button_FreeVideo);
+        Util.ShowPopUp("FreeVideo");
+    }
+
+    public void ShowLeaderBoard()
+    {
+        PlayButtonSound();
+        int total = TotalBestScore();
+        CoreData.SetBestScore(total, "Total");
+        if (ScreenFinder.Find<ILeaderBoard>() != null)
+            return;
+        var popup = Util.ShowPopUp("LeaderBoard");
+        popup?.GetComponentInChildren<ILeaderBoard>(true)?.SetupBoard("Total", total);
+    }
+
+    /// <summary>The sum of the best scores of every catalogue song.</summary>
+    public static int TotalBestScore()
+    {
+        int total = 0;
+        var songs = RemoteFilesData.instance?.songList;
+        if (songs == null)
+            return 0;
+        foreach (var song in songs.Values)
+        {
+            if (song.path != null)
+                total += CoreData.GetBestScore(song.path);
+        }
+        return total;
+    }
+
+    static void PlayButtonSound()
+    {
+        if (SoundManager.instance != null)
+            SoundManager.instance.PlayGameButton();
+    }
+}
