@@ -29,6 +29,12 @@ public sealed partial class AdsManager
         AdMediation.Rewarded.Show(RewardedAdUnitId);
     }
 
+    /// <summary>True while a rewarded video is loaded and can be shown.</summary>
+    public bool IsRewardedReady => AdMediation.Rewarded.IsReady(RewardedAdUnitId);
+
+    /// <summary>True while an interstitial is loaded.</summary>
+    public bool IsInterstitialReady => AdMediation.Interstitial.IsReady(InterstitialAdUnitId);
+
     /// <summary>Show an interstitial when one is loaded; otherwise nothing.</summary>
     public void ShowInterstitial()
     {
