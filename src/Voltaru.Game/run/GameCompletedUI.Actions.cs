@@ -137,11 +137,12 @@ public sealed partial class GameCompletedUI
         int index = SiblingIndex();
         if (shareScene != null && rt != null)
         {
+            // The frame shows before the screen moves in, so the screen (and this task) never goes inactive.
+            shareScene.SetActive(true);
             transform.SetParent(shareScene.transform, false);
             rt.offsetMin = rt.offsetMin with { Y = -200 };
             rt.offsetMax = rt.offsetMax with { Y = -200 };
             transform.localScale = new System.Numerics.Vector3(0.75f, 0.75f, 1);
-            shareScene.SetActive(true);
         }
         var path = ScreenshotPath;
         try

@@ -122,7 +122,7 @@ public sealed partial class GameCompletedUI : MonoBehaviour
         if (song != null)
         {
             AnalyticHelper.Song(SONG_STATUS.song_result, song, 0, 0, SONG_PLAY_COST.None);
-            bool endless = Ball.b != null && Ball.b.ph.endlessMode > 0;
+            bool endless = Ball.b != null && Ball.b.ph != null && Ball.b.ph.endlessMode > 0;
             if (!endless)
                 AnalyticHelper.Song(SONG_STATUS.song_fail, song, Spawner.Intance != null ? Spawner.Intance.savedMusicTime : 0, 0, SONG_PLAY_COST.None);
             else

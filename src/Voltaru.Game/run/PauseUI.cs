@@ -9,7 +9,7 @@ namespace Voltaru.Game.Run;
 /// The tutorial pause: the run stands still (time scale 0) until the next touch resumes it at once, or the
 /// count-down control resumes it after two seconds. Its clocks are real time, since the game clock is stopped.
 /// </summary>
-public sealed class PauseUI : MonoBehaviour
+public sealed class PauseUI : MonoBehaviour, IPauseScreen
 {
     public Text? countDownText;
     public Text? pauseText;

@@ -22,6 +22,7 @@ public static class RunScreens
     public static TopBar Build(UIController ui, Component canvas)
     {
         PopupsTemplates.Register();
+        RunServices.ShowMessage = static (text, func) => Util.ShowMessage(text, func);
         var bar = BuildTopBar(canvas);
         ui.continueui = BuildContinue(canvas).gameObject;
         ui.pauseui = BuildPause(canvas).gameObject;

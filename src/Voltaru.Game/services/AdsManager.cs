@@ -1,5 +1,6 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Services;
+using Voltaru.Game.Run;
 
 namespace Voltaru.Game.Services;
 
@@ -52,6 +53,7 @@ public sealed partial class AdsManager : MonoBehaviour
         }
         instance = this;
         DontDestroyOnLoad(transform.root.gameObject);
+        RunServices.ShowInterstitial = ShowInterstitial;
     }
 
     protected override void Start()
@@ -70,6 +72,7 @@ public sealed partial class AdsManager : MonoBehaviour
         if (instance != this)
             return;
         instance = null;
+        RunServices.ShowInterstitial = null;
         AdMediation.SdkInitialized -= OnSdkInitialized;
         Unsubscribe();
     }

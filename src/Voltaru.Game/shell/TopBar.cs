@@ -53,7 +53,12 @@ public sealed class TopBar : MonoBehaviour
         CoreData.instance?.IncreaseDiamonds(change);
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        Run.RunServices.TopBarGamePrepare = GamePrepare;
+        Run.RunServices.TopBarUpdateScore = UpdateScore;
+    }
 
     protected override void Start()
     {
@@ -65,8 +70,11 @@ public sealed class TopBar : MonoBehaviour
     protected override void OnDestroy()
     {
         FlushPendingLabels();
-        if (instance == this)
-            instance = null;
+        if (instance != this)
+            return;
+        instance = null;
+        Run.RunServices.TopBarGamePrepare = null;
+        Run.RunServices.TopBarUpdateScore = null;
     }
 
     /// <summary>Report, sound, animate, then change the balance (after the label when the bar is showing).</summary>
