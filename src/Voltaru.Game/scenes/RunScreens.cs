@@ -37,19 +37,19 @@ public static class RunScreens
         Dim(root);
         var screen = root.gameObject.AddComponent<ContinueUI>();
 
-        Label("Title", root, T("CONTINUE"), new Vector2(0, 430), new Vector2(640, 90), 64, bold: true);
+        Label("Title", root, T("CONTINUE"), new Vector2(0, 360), new Vector2(640, 90), 64, bold: true);
 
-        var parts = UiFactory.CreateRect("CountDownParts", root, new Vector2(0, 170), new Vector2(320, 320));
+        var parts = UiFactory.CreateRect("CountDownParts", root, new Vector2(0, 110), new Vector2(320, 320));
         UiFactory.CreateImage("Glow", parts, Vector2.Zero, new Vector2(420, 420), Magenta with { a = 0.35f }, Glow).raycastTarget = false;
         UiFactory.CreateImage("Disc", parts, Vector2.Zero, new Vector2(280, 280), Card, Circle).raycastTarget = false;
         var ring = UiFactory.CreateImage("Ring", parts, Vector2.Zero, new Vector2(300, 300), Magenta, Ring);
         ring.raycastTarget = false;
         screen.countDownParts = parts.gameObject;
-        screen.countDownText = Label("CountDown", root, "3", new Vector2(0, 170), new Vector2(260, 200), 150, bold: true);
+        screen.countDownText = Label("CountDown", root, "3", new Vector2(0, 110), new Vector2(260, 200), 150, bold: true);
 
-        screen.continueText = Label("ContinueText", root, "", new Vector2(0, -45), new Vector2(620, 120), 36);
+        screen.continueText = Label("ContinueText", root, "", new Vector2(0, -105), new Vector2(620, 120), 36);
 
-        var video = PillButton("ContinueButton", root, new Vector2(0, -215), new Vector2(520, 116), Magenta, T("CONTINUE_VIDEO"), 30);
+        var video = PillButton("ContinueButton", root, new Vector2(0, -265), new Vector2(520, 116), Magenta, T("CONTINUE_VIDEO"), 30);
         var videoLabel = video.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
         videoLabel.rectTransform.offsetMin = new Vector2(90, 0);
         UiFactory.CreateImage("PlayDisc", video, new Vector2(-200, 0), new Vector2(76, 76), new Color(1, 1, 1, 0.22f), Circle).raycastTarget = false;
@@ -58,7 +58,7 @@ public static class RunScreens
         play.transform.localEulerAngles = new Vector3(0, 0, -90);
         screen.continueButton = video;
 
-        var diamonds = PillButton("ContinueButtonDiamond", root, new Vector2(0, -355), new Vector2(520, 116), Cyan, T("CONTINUE"), 36, new Color(0.05f, 0.05f, 0.15f, 1));
+        var diamonds = PillButton("ContinueButtonDiamond", root, new Vector2(0, -400), new Vector2(520, 116), Cyan, T("CONTINUE"), 36, new Color(0.05f, 0.05f, 0.15f, 1));
         var diamondsLabel = diamonds.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
         diamondsLabel.rectTransform.offsetMax = new Vector2(-150, 0);
         var priceChip = UiFactory.CreateImage("PriceChip", diamonds, new Vector2(160, 0), new Vector2(150, 76), new Color(0.05f, 0.05f, 0.15f, 0.85f), Pill);
@@ -67,7 +67,7 @@ public static class RunScreens
         screen.priceText = Label("Price", priceChip, "20", new Vector2(18, 0), new Vector2(90, 60), 34, Color.white, bold: true);
         screen.continueButtonDiamond = diamonds;
 
-        var cancel = PillButton("CancelButton", root, new Vector2(0, -490), new Vector2(320, 80), new Color(1, 1, 1, 0.0f), T("NO_THANKS"), 28, Muted);
+        var cancel = PillButton("CancelButton", root, new Vector2(0, -520), new Vector2(320, 80), new Color(1, 1, 1, 0.0f), T("NO_THANKS"), 28, Muted);
         screen.cancelButton = cancel;
         return screen;
     }
@@ -137,9 +137,10 @@ public static class RunScreens
 
         var x2 = PillButton("X2Diamond", root, new Vector2(0, -70), new Vector2(520, 104), Magenta, T("DOUBLE_DIAMONDS"), 32);
         var x2Label = x2.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
-        x2Label.rectTransform.offsetMin = new Vector2(80, 0);
-        UiFactory.CreateImage("Badge", x2, new Vector2(-190, 0), new Vector2(84, 70), new Color(1, 1, 1, 0.22f), Pill).raycastTarget = false;
-        Label("BadgeText", x2, "x2", new Vector2(-190, 0), new Vector2(84, 60), 32, Gold, bold: true);
+        x2Label.rectTransform.offsetMin = new Vector2(110, 0);
+        x2Label.fontSize = 28;
+        UiFactory.CreateImage("Badge", x2, new Vector2(-200, 0), new Vector2(84, 70), new Color(1, 1, 1, 0.22f), Pill).raycastTarget = false;
+        Label("BadgeText", x2, "x2", new Vector2(-200, 0), new Vector2(84, 60), 32, Gold, bold: true);
         x2.onClick.AddListener(screen.X2Diamond_Click);
         screen.x2Diamond = x2.gameObject;
 
@@ -150,6 +151,9 @@ public static class RunScreens
         menu.onClick.AddListener(screen.Back);
         screen.menuButton = menu;
         var replay = RoundButton("ReplayButton", bottom, new Vector2(-75, 0), 136, Cyan, Play, new Color(0.05f, 0.05f, 0.15f, 1), T("RESTART"));
+        var replayIcon = replay.transform.Find("Icon")!;
+        replayIcon.localEulerAngles = new Vector3(0, 0, -90);
+        replayIcon.localPosition += new Vector3(5, 0, 0);
         replay.onClick.AddListener(screen.Replay);
         screen.replayButton = replay;
         var rank = RoundButton("RankButton", bottom, new Vector2(80, 0), 104, CardLight, Star, Gold, T("LEADERBOARD"));
