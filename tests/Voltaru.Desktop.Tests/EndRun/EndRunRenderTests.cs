@@ -85,13 +85,21 @@ public class EndRunRenderTests
             managers.AddComponent<Configuration>();
             world.Core = managers.AddComponent<CoreData>();
             managers.AddComponent<SoundManager>();
+            managers.AddComponent<SuperpoweredSDK>().isReady = true;
             managers.AddComponent<CoreUser>();
             CoreData.SetCurrentSong("neon.mp3");
             var canvas = UiFactory.CreateCanvas("RunCanvas", 10);
             world.Ui = canvas.gameObject.AddComponent<UIController>();
             world.Controller = new GameObject("GameController").AddComponent<GameController>();
             RunScreens.Build(world.Ui, canvas);
+            // The track generator only keeps the song's length in beats here: 300 beats.
+            var track = new GameObject("Spawner");
+            track.SetActive(false);
+            var spawner = track.AddComponent<Spawner>();
+            spawner.jumpTime = 1;
+            spawner.fullTime = 300;
             world.Frames(2);
+            Spawner.Intance = spawner;
             body(world);
         }
         finally
@@ -140,7 +148,6 @@ public class EndRunRenderTests
             PlayerPrefs.SetInt("beststarsneon.mp3", 1);
             w.Core.SetDiamonds(80);
             w.Controller.score = 420;
-            w.Controller.stars = 3;
             w.Controller.diamond = 6;
             w.Ui.gameover!.SetActive(true);
             var screen = w.Ui.gameover.GetComponent<GameCompletedUI>()!;

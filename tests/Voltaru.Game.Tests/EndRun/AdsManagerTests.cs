@@ -88,7 +88,8 @@ public class AdsManagerTests
         Assert.True(w.Ui.continueui.activeSelf);
         Assert.True(AdMediation.CompleteCurrentAdNow());
         w.Step(2);
-        Assert.Equal([SONG_PLAY_COST.RewardVideo], w.Controller.continues);
+        Assert.Equal(1, w.Controller.replayCount);
+        Assert.Contains(w.Events.Events, e => e.name == "song_revival" && e.parameters.Any(p => p.Key == "revival_cost" && (string?)p.Value == "RewardVideo"));
         Assert.False(w.Ui.continueui.activeSelf);
         Assert.False(w.Ui.gameover!.activeSelf);
         Assert.Contains(w.Logs.Lines, l => l.Message == "Rewarded ad revenue paid!!!!!!!!!!!!!!!!!!!!!!!1");
@@ -108,7 +109,7 @@ public class AdsManagerTests
         Assert.True(AdMediation.SkipCurrentAd());
         w.Step(2);
         Assert.Equal("Rewared video was skipped!", w.MessageText);
-        Assert.Empty(w.Controller.continues);
+        Assert.Equal(0, w.Controller.replayCount);
         Assert.False(w.Ui.continueui.activeSelf);
         Assert.True(w.Ui.gameover!.activeSelf);
     }

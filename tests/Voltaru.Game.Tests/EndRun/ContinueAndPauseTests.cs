@@ -85,7 +85,8 @@ public class ContinueAndPauseTests
         w.Step();
         w.Continue.continueButtonDiamond!.onClick.Invoke();
         Assert.False(w.Ui.continueui.activeSelf);
-        Assert.Equal([SONG_PLAY_COST.Diamonds], w.Controller.continues);
+        Assert.Equal(1, w.Controller.replayCount);
+        Assert.Contains(w.Events.Events, e => e.name == "song_revival" && e.parameters.Any(p => p.Key == "revival_cost" && (string?)p.Value == "Diamonds"));
         w.Seconds(0.5f);
         Assert.Equal(70, w.Diamonds);
         Assert.Contains(w.Events.Events, e => e.name == "Continue" && e.parameters.Any(p => (string?)p.Value == "Diamond"));
@@ -103,6 +104,42 @@ public class ContinueAndPauseTests
         w.Continue.cancelButton!.onClick.Invoke();
         Assert.True(w.Ui.gameover!.activeSelf);
         Assert.False(w.Ui.continueui.activeSelf);
+    }
+
+    [Fact]
+    public void With_one_continue_allowed_the_second_death_of_a_run_goes_to_the_result()
+    {
+        using var w = new EndRunWorld(ads: false);
+        Assert.Equal(1, Voltaru.Game.Content.RemoteVariables.MaxContinue);
+        w.Core.SetDiamonds(200);
+        w.Controller.score = 20;
+        w.Controller.GameStop();
+        Assert.True(w.Ui.continueui!.activeSelf);
+        w.Continue.ContinueByDiamonds();
+        w.Controller.score = 25;
+        w.Controller.GameStop();
+        Assert.False(w.Ui.continueui.activeSelf);
+        Assert.True(w.Ui.gameover!.activeSelf);
+        // The result screen resets the count, so the next run may continue again.
+        Assert.Equal(0, w.Controller.replayCount);
+        w.Ui.gameover.SetActive(false);
+        w.Controller.score = 30;
+        w.Controller.GameStop();
+        Assert.True(w.Ui.continueui.activeSelf);
+    }
+
+    [Fact]
+    public void The_back_key_declines_a_continue_offer_through_the_message_popup_route()
+    {
+        using var w = new EndRunWorld(ads: false);
+        w.Controller.score = 20;
+        w.Controller.GameStop();
+        var message = Voltaru.Game.Shell.Util.ShowMessage("x", 0)!;
+        w.Step();
+        Assert.Equal("MessagePopup", Voltaru.Game.Progress.BackKeyRouter.Route());
+        Assert.True(message.isHiding);
+        Assert.False(w.Ui.continueui!.activeSelf);
+        Assert.True(w.Ui.gameover!.activeSelf);
     }
 
     [Fact]

@@ -31,6 +31,7 @@ internal sealed class EndRunWorld : IDisposable
     public AdsManager? Ads;
     public UIController Ui = null!;
     public GameController Controller = null!;
+    public Spawner Spawner = null!;
     public TopBar Bar = null!;
     public ContinueUI Continue = null!;
     public PauseUI Pause = null!;
@@ -75,6 +76,9 @@ internal sealed class EndRunWorld : IDisposable
         Config = managers.AddComponent<Configuration>();
         Core = managers.AddComponent<CoreData>();
         managers.AddComponent<SoundManager>();
+        managers.AddComponent<AudioManager>();
+        // The song is loaded: the run prepares without a "can't load" message.
+        managers.AddComponent<SuperpoweredSDK>().isReady = true;
         Users = managers.AddComponent<CoreUser>();
         if (ads)
             Ads = managers.AddComponent<AdsManager>();
@@ -88,8 +92,35 @@ internal sealed class EndRunWorld : IDisposable
         Continue = Ui.continueui!.GetComponent<ContinueUI>()!;
         Pause = Ui.pauseui!.GetComponent<PauseUI>()!;
         Result = Ui.gameover!.GetComponent<GameCompletedUI>()!;
+        // The track generator only as the keeper of the song's length in beats (it builds no track here).
+        var track = new GameObject("Spawner");
+        track.SetActive(false);
+        Spawner = track.AddComponent<Spawner>();
+        Spawner.jumpTime = 1;
+        Spawner.fullTime = 100;
+        Spawner.song = songs.Length > 0 ? Data.songList[songs[0].Path] : null;
         Step();
+        Spawner.Intance = Spawner;
     }
+
+    /// <summary>Make the song as many beats long that <paramref name="score"/> earns <paramref name="stars"/>.</summary>
+    public void SetScore(int score, int stars)
+    {
+        Controller.score = score;
+        float share = stars switch
+        {
+            3 => 1.2f,
+            2 => 0.7f,
+            1 => 0.35f,
+            _ => 0.1f,
+        };
+        Spawner.fullTime = score / share;
+        Assert.Equal(stars, Controller.GetStars());
+    }
+
+    /// <summary>Names of the effects sounding now (they were started this frame or shortly before).</summary>
+    public IReadOnlyList<string> Sounding =>
+        ((Voltaru.Engine.Audio.SilentAudioBackend)Voltaru.Engine.Audio.AudioSystem.Backend).SoundingEffects.Select(e => e.Clip.name).ToArray();
 
     public void Step(int frames = 1) => Host.RunFrames(frames);
 

@@ -12,8 +12,7 @@ public class ResultScreenTests
     /// <summary>End a run on the current song "a.mp3" with this score, stars and collected diamonds, and show the result.</summary>
     static void EndRun(EndRunWorld w, int score, int stars, int diamonds = 0, int replayCount = 0)
     {
-        w.Controller.score = score;
-        w.Controller.stars = stars;
+        w.SetScore(score, stars);
         w.Controller.diamond = diamonds;
         w.Controller.replayCount = replayCount;
         w.Ui.gameover!.SetActive(true);
@@ -160,9 +159,12 @@ public class ResultScreenTests
         Assert.Equal(4, PlayerPrefs.GetInt("revive", 0));
         Assert.Equal(0, w.Controller.replayCount);
         Assert.Equal(12, PlayerPrefs.GetInt("perfect_count", 0));
+        w.Controller.score = 30;
+        Voltaru.Game.Run.Spawner.Intance = null;
         w.Result.Replay();
         Assert.False(w.Ui.gameover!.activeSelf);
-        Assert.Equal(1, w.Controller.prepares);
+        Assert.Equal(0, w.Controller.score);
+        Voltaru.Game.Run.Spawner.Intance = w.Spawner;
         EndRun(w, 30, 0);
         Assert.Equal(1, PlayerPrefs.GetInt("retry", 0));
     }

@@ -1,4 +1,3 @@
-using Voltaru.Game.Audio;
 using Voltaru.Game.Shell;
 
 namespace Voltaru.Game.Tests.EndRun;
@@ -11,9 +10,8 @@ public class TopBarTests
         using var w = new EndRunWorld(ads: false);
         w.Core.SetDiamonds(50);
         w.Bar.diamiondText!.text = "50";
-        SoundManager.played.Clear();
         w.Bar.UpdateDiamond(-10, Income_Type.NONE);
-        Assert.Equal(["buy"], SoundManager.played);
+        Assert.Equal(["buy"], w.Sounding);
         Assert.Equal("-10", w.Bar.diamondPlusText!.text);
         Assert.True(w.Bar.diamondPlusText.gameObject.activeSelf);
         w.Seconds(0.3f);
@@ -35,9 +33,10 @@ public class TopBarTests
     public void The_sound_follows_the_size_of_the_change(int change, string? sound)
     {
         using var w = new EndRunWorld(ads: false);
-        SoundManager.played.Clear();
+        w.Seconds(2);
+        Assert.Empty(w.Sounding);
         w.Bar.UpdateDiamond(change, Income_Type.VIDEO);
-        Assert.Equal(sound == null ? [] : [sound], SoundManager.played);
+        Assert.Equal(sound == null ? Array.Empty<string>() : [sound], w.Sounding);
         if (change == 0)
             Assert.Equal("-0", w.Bar.diamondPlusText!.text);
     }
