@@ -46,7 +46,13 @@ static class Program
         if (Environment.GetEnvironmentVariable("VOLTARU_DEMO") == "1")
             DemoScene.Start(host);
         else
-            GameBootstrap.Start(new GameStartOptions { SongId = options.SongId, Autoplay = options.Autoplay });
+            GameBootstrap.Start(new GameStartOptions
+            {
+                SongId = options.SongId,
+                Autoplay = options.Autoplay,
+                // VOLTARU_THEME=N pins the theme scene (render checks of each theme).
+                Theme = int.TryParse(Environment.GetEnvironmentVariable("VOLTARU_THEME"), out int theme) ? theme : null,
+            });
         return host.Run();
     }
 }
