@@ -63,6 +63,8 @@ public static class GameBootstrap
         go.AddComponent<SuperpoweredSDK>()._musicSource = music.GetComponent<AudioSource>();
         go.AddComponent<AudioManager>();
         go.AddComponent<SoundManager>();
+        go.AddComponent<Voltaru.Game.Social.CoreUser>();
+        go.AddComponent<Voltaru.Game.Services.AdsManager>();
         EngineObject.DontDestroyOnLoad(go);
         Runtime.Current.Scenes.Persistent[ManagersName] = go;
         go.SetActive(true);

@@ -16,16 +16,6 @@ public static partial class ThemeScene
         canvas.gameObject.SetActive(false);
         var ui = canvas.gameObject.AddComponent<UIController>();
 
-        var score = UiFactory.CreateText("Score", canvas, "0", 96, TextAnchor.MiddleCenter, Color.white);
-        var srt = score.rectTransform;
-        srt.anchorMin = new Vector2(0.5f, 1f);
-        srt.anchorMax = new Vector2(0.5f, 1f);
-        srt.pivot = new Vector2(0.5f, 1f);
-        srt.anchoredPosition = new Vector2(0, -150);
-        srt.sizeDelta = new Vector2(400, 120);
-        score.bold = true;
-        score.gameObject.AddComponent<ScoreLabel>().label = score;
-
         var start = UiFactory.CreateStretched("GameUI", canvas);
         var gameUi = start.gameObject.AddComponent<GameUI>();
         gameUi.handEffect = hand;
@@ -73,6 +63,8 @@ public static partial class ThemeScene
         ui.roadPercentFill = fill;
         ui.roadPercentPin = prt;
         ui.roadPercentStars = stars;
+        // The top bar (with the run score), the continue, pause and result screens, and the popups, over the rest.
+        RunScreens.Build(ui, canvas);
         return (canvas, ui);
     }
 }
