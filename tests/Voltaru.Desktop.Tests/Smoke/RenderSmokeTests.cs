@@ -84,7 +84,8 @@ public class RenderSmokeTests
         DisplayFactAttribute.EnsureDisplay();
         using var dir = new TempDir();
         var png = dir.Combine("game.png");
-        var r = VoltaruProcess.Run(new[] { "--frames", "90", "--screenshot", png, "--profile", dir.Combine("p") }, demo: false);
+        // The first song is copied from the data folder and decoded before the scene opens: give it five seconds.
+        var r = VoltaruProcess.Run(new[] { "--frames", "300", "--screenshot", png, "--profile", dir.Combine("p") }, demo: false);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Equal((540, 960), Size(png));
         // Something was drawn: the picture is not one flat colour.
