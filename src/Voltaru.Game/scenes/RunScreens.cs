@@ -188,8 +188,11 @@ public static class RunScreens
         screen.unlockSongPlay = play.gameObject;
     }
 
-    /// <summary>The top bar: diamond counter with its change label, and the run score drawn white over black.</summary>
-    public static TopBar BuildTopBar(Component parent)
+    /// <summary>
+    /// The top bar: diamond counter with its change label, and the run score drawn white over black; with
+    /// <paramref name="withButtons"/> (the home screen) also the leaderboard, free-video and shop buttons.
+    /// </summary>
+    public static TopBar BuildTopBar(Component parent, bool withButtons = false)
     {
         var root = UiFactory.CreateRect("TopBar", parent);
         root.anchorMin = new Vector2(0, 1);
@@ -212,6 +215,13 @@ public static class RunScreens
         bar.scoreTextBlack = Label("ScoreBlack", score, "0", new Vector2(3, -4), new Vector2(300, 120), 96, new Color(0, 0, 0, 0.6f), bold: true);
         bar.scoreTextWhite = Label("ScoreWhite", score, "0", Vector2.Zero, new Vector2(300, 120), 96, Color.white, bold: true);
         bar.scorePlusAnim = score.gameObject.AddComponent<UiPulse>();
+        if (withButtons)
+        {
+            RoundButton("LeaderBoardButton", root, new Vector2(-300, -60), 72, CardLight, Star, Gold).onClick.AddListener(bar.ShowLeaderBoard);
+            RoundButton("FreeVideoButton", root, new Vector2(-210, -60), 72, Magenta, Play, Color.white).onClick.AddListener(bar.ShowFreeVideo);
+            var shop = UiFactory.CreateButton("ShopButton", container, new Vector2(100, 0), new Vector2(56, 56), Cyan, null, bar.ShowShop, Circle);
+            Label("Plus", shop, "+", Vector2.Zero, new Vector2(56, 56), 40, new Color(0.05f, 0.05f, 0.15f, 1), bold: true);
+        }
         return bar;
     }
 }
