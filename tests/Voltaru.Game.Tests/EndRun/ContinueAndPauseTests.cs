@@ -143,6 +143,23 @@ public class ContinueAndPauseTests
     }
 
     [Fact]
+    public void The_back_key_declines_the_offer_and_on_the_result_goes_home()
+    {
+        using var w = new EndRunWorld(ads: false);
+        bool home = false;
+        w.Game.Runtime.Scenes.Register("Home", _ => home = true);
+        w.Controller.score = 20;
+        w.Controller.GameStop();
+        Assert.Equal("game", Voltaru.Game.Progress.BackKeyRouter.Route());
+        Assert.False(w.Ui.continueui!.activeSelf);
+        Assert.True(w.Ui.gameover!.activeSelf);
+        Assert.False(home);
+        Assert.Equal("game", Voltaru.Game.Progress.BackKeyRouter.Route());
+        w.Step(2);
+        Assert.True(home);
+    }
+
+    [Fact]
     public void Pause_count_down_resumes_after_two_seconds_of_real_time_and_only_once()
     {
         using var w = new EndRunWorld(ads: false);
