@@ -6,6 +6,7 @@ using Voltaru.Desktop.Rendering;
 using Voltaru.Engine;
 using Voltaru.Engine.Audio;
 using Voltaru.Engine.Services;
+using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Content;
 
@@ -28,6 +29,7 @@ public sealed class DesktopHost : IDisposable
     IAudioBackend? audio;
     UiRenderer? ui;
     Renderer3D? world3D;
+    SqlitePreferenceStore? preferences;
     readonly List<(string Path, Action<string?> Done)> pendingCaptures = new();
 
     public DesktopHost(DesktopOptions options)
@@ -77,6 +79,7 @@ public sealed class DesktopHost : IDisposable
             Log.Error("Voltaru DesktopHost.Open ex: log file: " + ex.Message);
         }
         Log.Info($"Voltaru starting: data {AppPaths.DataDir}, logs {AppPaths.LogDir}");
+        preferences = OpenPreferences();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -282,6 +285,18 @@ public sealed class DesktopHost : IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
 
     /// <summary>Tell the game it is closing, destroy everything and close the window.</summary>
+    /// <summary>
+    /// Make the player's saved preferences (the database in the data folder, under the profile with
+    /// <c>--profile</c>) the game's store. Without this every launch would start from an empty memory store.
+    /// </summary>
+    internal static SqlitePreferenceStore OpenPreferences()
+    {
+        var store = SqlitePreferenceStore.OpenDefault();
+        PlayerPrefs.Store = store;
+        Log.Info("Voltaru preferences: " + store.Path + (store.IsPersistent ? "" : " (kept in memory this session)"));
+        return store;
+    }
+
     public void Dispose()
     {
         if (Runtime != null)
@@ -308,6 +323,13 @@ public sealed class DesktopHost : IDisposable
                 Log.Error("Voltaru DesktopHost.Dispose ex: audio: " + ex.Message);
             }
             audio = null;
+        }
+        if (preferences != null)
+        {
+            if (PlayerPrefs.Store == preferences)
+                PlayerPrefs.ResetToMemory();
+            preferences.Dispose();
+            preferences = null;
         }
         ui?.Dispose();
         ui = null;

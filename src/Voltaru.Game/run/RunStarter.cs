@@ -105,6 +105,7 @@ public sealed class RunStarter : MonoBehaviour
         if (!sdk.isReady)
             Log.Error("Voltaru RunStarter.Run ex: the song did not load: " + file);
         var scene = "Theme" + CoreData.GetSelectedTheme(song.path);
+        Log.Info("Voltaru RunStarter: loading scene " + scene + " for " + song.path);
         SceneManager.LoadScene(scene);
         LoadedScene = scene;
         if (autoplay && GetComponent<Autoplay>() == null)
