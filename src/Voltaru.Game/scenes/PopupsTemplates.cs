@@ -33,7 +33,7 @@ public static class PopupsTemplates
         var bg = Dim(root);
         var window = CardPanel("Window", root, Vector2.Zero, windowSize);
         // A thin accent line across the top of the card.
-        UiFactory.CreateImage("Accent", window, new Vector2(0, windowSize.Y / 2 - 10), new Vector2(windowSize.X - 120, 6), Cyan, Pill).raycastTarget = false;
+        UiFactory.CreateImage("Accent", window, new Vector2(0, windowSize.Y / 2 - 28), new Vector2(120, 8), Cyan, Pill).raycastTarget = false;
         return (root, bg, window);
     }
 

@@ -166,6 +166,22 @@ public class EndRunRenderTests
         });
     }
 
+    [DisplayFact]
+    public void A_message_slides_in_over_the_continue_offer()
+    {
+        WithWorld(w =>
+        {
+            w.Controller.score = 40;
+            w.Ui.continueui!.SetActive(true);
+            var message = Voltaru.Game.Shell.Util.ShowMessage(Voltaru.Game.Shell.Util.Localized("REWARD_VIDEO_UNAVAILABLE"), 0)!;
+            SpinUntil(w, () => false, 0.6f);
+            w.Capture("message.png");
+            Assert.Equal(0, message.transform.Find("Window")!.localPosition.Y, 1);
+            Near(C(ScreensStyle.Magenta), w.At(-120, -140), "OK button");
+            Near(C(ScreensStyle.Card), w.At(-250, 150), "message card", 30);
+        });
+    }
+
     static bool SpinUntil(World w, Func<bool> done, float seconds)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
