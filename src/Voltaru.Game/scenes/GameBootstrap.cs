@@ -37,6 +37,7 @@ public static class GameBootstrap
             rt.Resources.Folder = Path.Combine(AppPaths.AssetsDir, "resources");
         BallSkins.RegisterMaterials(rt.Resources);
         ThemeScene.RegisterAll();
+        ChallengePopup.Register();
         var managers = CreateManagers();
         var starter = managers.AddComponent<RunStarter>();
         starter.Begin(options.SongId, options.Autoplay, options.Theme);

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Voltaru.Engine;
+using Voltaru.Game.Progress;
+
+namespace Voltaru.Game.Shell;
+
+/// <summary>
+/// Shakes the object it is on (the home screen's gift button) while the 30-minute gift is ready, fading each
+/// shake out and starting the next one a second later, and shows the sibling "Badge" meanwhile.
+/// </summary>
+public sealed class ItweenShakeEffect : MonoBehaviour
+{
+    /// <summary>Seconds between two gifts of the hourly kind.</summary>
+    public const double GiftSeconds = 1800;
+
+    public Vector3 originPosition;
+    public Quaternion originRotation = Quaternion.Identity;
+    public float shake_decay = 0.001f;
+    public float shake_intensity = 0.2f;
+    public float temp_shake_intensity;
+
+    /// <summary>True during the rest between two shakes.</summary>
+    public bool waitsharking;
+
+    public GameObject? badge;
+
+    /// <summary>True when more than 30 minutes have passed since the hourly gift was last taken.</summary>
+    public static bool isShake
+    {
+        get
+        {
+            var taken = StoredDate.Parse(Configuration.GetGiftTime("hourlygift_time"), Configuration.Now().AddDays(-1));
+            return (Configuration.Now() - taken).TotalSeconds > GiftSeconds;
+        }
+    }
+
+    protected override void Awake()
+    {
+        originPosition = transform.localPosition;
+        originRotation = transform.localRotation;
+        if (badge == null && transform.parent != null)
+            badge = transform.parent.Find("Badge")?.gameObject;
+    }
+
+    protected override void OnEnable()
+    {
+        // Coroutines stop with the object, so a rest in progress is abandoned too.
+        waitsharking = false;
+        temp_shake_intensity = isShake ? shake_intensity : 0f;
+    }
+
+    protected override void Update()
+    {
+        if (!isShake)
+        {
+            transform.localPosition = originPosition;
+            transform.localRotation = originRotation;
+            badge?.SetActive(false);
+            return;
+        }
+        badge?.SetActive(true);
+        if (temp_shake_intensity > 0)
+        {
+            float i = temp_shake_intensity;
+            transform.localPosition = originPosition + InsideUnitSphere() * i * 20f;
+            var o = originRotation;
+            transform.localRotation = Quaternion.Normalize(new Quaternion(
+                o.X + GameRandom.Range(-i, i) * 0.2f,
+                o.Y + GameRandom.Range(-i, i) * 0.2f,
+                o.Z + GameRandom.Range(-i, i) * 0.2f,
+                o.W + GameRandom.Range(-i, i) * 0.2f));
+            temp_shake_intensity -= shake_decay;
+        }
+        else if (!waitsharking)
+        {
+            StartCoroutine(Rest());
+        }
+    }
+
+    IEnumerator<object?> Rest()
+    {
+        waitsharking = true;
+        yield return new WaitForSeconds(1f);
+        waitsharking = false;
+        temp_shake_intensity = shake_intensity;
+    }
+
+    static Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var p = new Vector3(GameRandom.Range(-1f, 1f), GameRandom.Range(-1f, 1f), GameRandom.Range(-1f, 1f));
+            if (p.LengthSquared() <= 1f)
+                return p;
+        }
+    }
+}
