@@ -31,6 +31,7 @@ public sealed class ContinueUI : MonoBehaviour
     int continuePrice = 20;
     bool priced;
     bool bound;
+    int continuesWhenShown;
 
     /// <summary>The diamond price of a continue for this install.</summary>
     public int price
@@ -69,9 +70,24 @@ public sealed class ContinueUI : MonoBehaviour
 
         StopCountDown();
         ie = StartCoroutine(CountDown());
+        continuesWhenShown = GameController.controller != null ? GameController.controller.replayCount : 0;
 
         if (continueText != null)
             continueText.text = Message();
+    }
+
+    // A run continued or restarted by other means (the run's own code, a test) takes the offer away with it,
+    // so its count-down can never end a run that is going on.
+    protected override void Update()
+    {
+        var controller = GameController.controller;
+        if (controller == null)
+            return;
+        if (controller.game == GameStatus.LIVE || controller.replayCount > continuesWhenShown)
+        {
+            StopCountDown();
+            gameObject.SetActive(false);
+        }
     }
 
     protected override void OnDisable() => ie = null;

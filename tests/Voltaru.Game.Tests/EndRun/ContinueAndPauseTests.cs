@@ -160,6 +160,20 @@ public class ContinueAndPauseTests
     }
 
     [Fact]
+    public void A_run_continued_by_other_means_takes_the_offer_away()
+    {
+        using var w = new EndRunWorld(ads: false);
+        w.Controller.score = 20;
+        w.Controller.GameStop();
+        Assert.True(w.Ui.continueui!.activeSelf);
+        w.Controller.GameContinue(SONG_PLAY_COST.Free);
+        w.Seconds(4);
+        Assert.False(w.Ui.continueui.activeSelf);
+        Assert.False(w.Ui.gameover!.activeSelf);
+        Assert.Equal(1, w.Controller.replayCount);
+    }
+
+    [Fact]
     public void Pause_count_down_resumes_after_two_seconds_of_real_time_and_only_once()
     {
         using var w = new EndRunWorld(ads: false);
