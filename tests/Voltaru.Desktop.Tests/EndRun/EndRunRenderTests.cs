@@ -182,6 +182,35 @@ public class EndRunRenderTests
         });
     }
 
+    [DisplayFact]
+    public void In_a_real_run_a_death_brings_the_continue_offer_over_the_theme_scene()
+    {
+        DisplayFactAttribute.EnsureDisplay();
+        Environment.SetEnvironmentVariable("VOLTARU_AUDIO", "silent");
+        using var dir = new TempDir();
+        World? world = null;
+        try
+        {
+            using var host = new DesktopHost(DesktopOptions.Parse(new[] { "--profile", dir.Path }));
+            Assert.True(host.Open(), "the window did not open");
+            world = new World(host, dir.Path);
+            var starter = GameBootstrap.Start(new GameStartOptions { SongId = "Lumen.mp3", Autoplay = true, Theme = 0 });
+            Assert.True(SpinUntil(world, () => starter.Finished && GameController.controller?.game == GameStatus.LIVE, 30), starter.Failure ?? "the run did not start");
+            var controller = GameController.controller!;
+            Assert.True(SpinUntil(world, () => controller.score >= 13, 40), "too few landings");
+            GameObject.FindObjectOfType<Autoplay>()!.enabled = false;
+            Assert.True(SpinUntil(world, () => UIController.ui!.continueui!.activeSelf, 20), "no continue offer");
+            world.Frames(20);
+            world.Capture("continue-in-run.png");
+            Near(C(ScreensStyle.Magenta), world.At(150, -265), "video button over the scene");
+        }
+        finally
+        {
+            world?.Release();
+            AppPaths.Reset();
+        }
+    }
+
     static bool SpinUntil(World w, Func<bool> done, float seconds)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
