@@ -172,11 +172,9 @@ public sealed class UserEntry
             Log.Error("Voltaru UserEntry.RestoreGameData ex: " + ex.Message);
             members = [];
         }
+        // A rejected backup leaves the store exactly as it was: not even the achievement refresh runs.
         if (doc == null)
-        {
-            Finish();
             return false;
-        }
         using (doc)
         {
             PlayerPrefs.SetInt("opened_song_total", 0);

@@ -123,9 +123,14 @@ public class ScoreRecordsTests
         PlayerPrefs.SetInt("bestscorea.mp3", 55);
         PlayerPrefs.SetInt("opened_song_total", 9);
         PlayerPrefs.SetString("a.mp3", "OPEN");
+        // A stale achievement status that a refresh would rewrite.
+        w.Core.achievementList.Add(new AchievementObj(AchievementType.PERFECT_10, 10, 5));
+        PlayerPrefs.SetInt("perfect_count", 50);
+        PlayerPrefs.SetInt("achie_PERFECT_10", (int)AchievementStatus.LOCK);
         var me = Player(("a", 1));
         me.gameData = backup;
         Assert.False(me.RestoreGameData());
+        Assert.Equal((int)AchievementStatus.LOCK, PlayerPrefs.GetInt("achie_PERFECT_10", 0));
         Assert.Equal(55, PlayerPrefs.GetInt("bestscorea.mp3", 0));
         Assert.Equal(9, PlayerPrefs.GetInt("opened_song_total", 0));
         Assert.Equal("OPEN", PlayerPrefs.GetString("a.mp3", ""));
