@@ -7,7 +7,7 @@ sealed class RunAllocProbe : IBenchmark
 {
     public string Name => "run-alloc";
 
-    public string Description => "bytes allocated by each step of a landing (hit reward, placement, throw, size change)";
+    public string Description => "bytes allocated by each step of a landing (hit reward, placement, throw, size change, sound, score)";
 
     public void Run(string[] args)
     {
@@ -22,6 +22,9 @@ sealed class RunAllocProbe : IBenchmark
         Measure("ChangeBlockSize(-1)", () => spawner.ChangeBlockSize(-1));
         Measure("UpTrailerEffect(0.5)", () => ball.ph!.UpTrailerEffect(0.5f + spawner.spawnCount * 0.02f));
         Measure("one frame", () => run.Host.Step());
+        Measure("PlayImpactExtend()", () => Voltaru.Game.Audio.SoundManager.instance!.PlayImpactExtend());
+        Measure("TopBar score", () => RunServices.TopBarUpdateScore?.Invoke(GameController.controller!.score++));
+        Measure("SetRoadPercent()", () => UIController.ui!.SetRoadPercent());
         long jumpBefore = GC.GetAllocatedBytesForCurrentThread();
         ball.ph!.Jump();
         Console.WriteLine($"  {"Jump()",-24} {GC.GetAllocatedBytesForCurrentThread() - jumpBefore,6} B");

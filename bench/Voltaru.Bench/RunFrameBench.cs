@@ -36,6 +36,9 @@ sealed class RunFrameBench : IBenchmark
             total += allocated;
             micros.Add(sw.Elapsed.TotalMicroseconds);
             bytes.Add(allocated);
+            // VOLTARU_BENCH_LIST=1 lists every frame that allocated, to find what still does.
+            if (allocated > 0 && Environment.GetEnvironmentVariable("VOLTARU_BENCH_LIST") == "1")
+                Console.WriteLine($"  frame {i,5}: {allocated,6} B");
         }
         int zero = bytes.Count(b => b == 0);
         Console.WriteLine($"  theme {theme}, {micros.Count} live frames, score {GameController.controller?.score}");

@@ -33,10 +33,47 @@ public sealed class Gradient
     }
 
     /// <summary>Replace both key sets.</summary>
+    /// <remarks>Keys are copied into the gradient's own arrays when their counts are unchanged, so a gradient
+    /// re-keyed every frame (a trail fading with the song) allocates nothing.</remarks>
     public void SetKeys(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys)
     {
-        this.colorKeys = colorKeys;
-        this.alphaKeys = alphaKeys;
+        ArgumentNullException.ThrowIfNull(colorKeys);
+        ArgumentNullException.ThrowIfNull(alphaKeys);
+        color = SortedInto(color, colorKeys);
+        alpha = SortedInto(alpha, alphaKeys);
+    }
+
+    static GradientColorKey[] SortedInto(GradientColorKey[] own, GradientColorKey[] keys)
+    {
+        if (ReferenceEquals(own, keys) || own.Length != keys.Length)
+            return Sorted(keys);
+        keys.CopyTo(own, 0);
+        // Insertion sort: a handful of keys, usually in order already, and no comparer to allocate.
+        for (int i = 1; i < own.Length; i++)
+        {
+            var k = own[i];
+            int j = i - 1;
+            for (; j >= 0 && own[j].time > k.time; j--)
+                own[j + 1] = own[j];
+            own[j + 1] = k;
+        }
+        return own;
+    }
+
+    static GradientAlphaKey[] SortedInto(GradientAlphaKey[] own, GradientAlphaKey[] keys)
+    {
+        if (ReferenceEquals(own, keys) || own.Length != keys.Length)
+            return Sorted(keys);
+        keys.CopyTo(own, 0);
+        for (int i = 1; i < own.Length; i++)
+        {
+            var k = own[i];
+            int j = i - 1;
+            for (; j >= 0 && own[j].time > k.time; j--)
+                own[j + 1] = own[j];
+            own[j + 1] = k;
+        }
+        return own;
     }
 
     /// <summary>The colour at <paramref name="time"/> (clamped to 0..1).</summary>

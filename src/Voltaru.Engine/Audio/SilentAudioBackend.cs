@@ -19,8 +19,11 @@ public enum AudioClockMode
 /// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
+    /// <summary>Most effects kept sounding at once; a newer one replaces the oldest, as a device's voices would.</summary>
+    public const int MaxSoundingEffects = 32;
+
     readonly Stopwatch stopwatch = new();
-    readonly List<PlayedEffect> effects = new();
+    readonly List<PlayedEffect> effects = new(MaxSoundingEffects);
     double simulated;
 
     /// <summary>Create a silent backend whose clock runs in <paramref name="mode"/>.</summary>
@@ -47,8 +50,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     {
         get
         {
-            double now = Now;
-            effects.RemoveAll(e => e.StartedAt + e.Clip.lengthAsDouble <= now);
+            PruneEnded();
             return effects.ToArray();
         }
     }
@@ -71,7 +73,25 @@ public sealed class SilentAudioBackend : IAudioBackend
     {
         ArgumentNullException.ThrowIfNull(clip);
         EffectsPlayed++;
+        // Pruned here too, not only when read: a run plays effects for as long as it lasts and nobody reads them.
+        PruneEnded();
+        if (effects.Count >= MaxSoundingEffects)
+            effects.RemoveAt(0);
         effects.Add(new PlayedEffect(clip, Math.Clamp(volume, 0f, 1f), Now));
+    }
+
+    void PruneEnded()
+    {
+        double now = Now;
+        int kept = 0;
+        for (int i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            if (e.StartedAt + e.Clip.lengthAsDouble > now)
+                effects[kept++] = e;
+        }
+        if (kept < effects.Count)
+            effects.RemoveRange(kept, effects.Count - kept);
     }
 
     /// <inheritdoc />

@@ -358,8 +358,10 @@ public sealed partial class ParticleSystem : Behaviour
         int cap = main.maxParticles;
         if (count >= cap)
             return;
-        if (particles.Length < cap)
-            Array.Resize(ref particles, Math.Min(cap, Math.Max(16, Math.Max(particles.Length * 2, count + 1))));
+        // Grow only when full, by doubling and never below 16: an effect whose cap rises by one per use (a
+        // streak burst) must not reallocate on every emission, and a long trail reaches its size in a few steps.
+        if (count >= particles.Length)
+            Array.Resize(ref particles, Math.Max(16, Math.Min(cap, particles.Length * 2)));
 
         float progress = cycleTime / MathF.Max(main.duration, 1e-4f);
         ShapePoint(out var localPos, out var localDir);

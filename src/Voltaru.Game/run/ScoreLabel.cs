@@ -1,4 +1,3 @@
-using System.Globalization;
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
 
@@ -19,6 +18,6 @@ public sealed class ScoreLabel : MonoBehaviour
         if (score == shown || label == null)
             return;
         shown = score;
-        label.text = score.ToString(CultureInfo.InvariantCulture);
+        label.text = NumberText.Of(score);
     }
 }

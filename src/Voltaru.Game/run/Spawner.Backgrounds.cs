@@ -21,7 +21,12 @@ public sealed partial class Spawner
 
     public int currentBg;
     public bool onTransition;
-    public Coroutine? bgCoroutine;
+
+    // The running switch, stepped once per frame (a task per switch would allocate every section).
+    int bgFrom;
+    int bgTo;
+    float bgElapsed;
+    int bgSteppedFrame = -1;
 
     /// <summary>z of the last landed block; a background switch recolours only the blocks beyond it.</summary>
     public float burnPosition;
@@ -52,58 +57,76 @@ public sealed partial class Spawner
             }
         }
         int next = bgsIm.Length == 0 || k + 1 >= bgsIm.Length ? 0 : k + 1;
-        bgCoroutine = StartCoroutine(BackgroundTransition(k, next));
+        BeginTransition(k, next);
     }
 
-    /// <summary>Fade background <paramref name="current"/> out and <paramref name="next"/> in, blending the block colours.</summary>
-    public IEnumerator<object?> BackgroundTransition(int current, int next)
+    /// <summary>Show background <paramref name="next"/> and begin fading it in over <paramref name="current"/>; the first step is taken at once.</summary>
+    void BeginTransition(int current, int next)
     {
-        var from = current < bgsIm.Length ? bgsIm[current] : null;
+        bgFrom = current;
+        bgTo = next;
+        bgElapsed = 0;
         var to = next < bgsIm.Length ? bgsIm[next] : null;
         to?.gameObject.SetActive(true);
         currentBg = next;
-        var fromColor = BlockColor(current);
-        var toColor = BlockColor(next);
-        bool tint = colorSub.Length > 0;
-        var subFrom = tint ? colorSub[Math.Clamp(current, 0, colorSub.Length - 1)] : Color.white;
-        var subTo = tint ? colorSub[Math.Clamp(next, 0, colorSub.Length - 1)] : Color.white;
-        float e = 0;
-        while (e < BackgroundFadeSeconds)
-        {
-            e += Time.deltaTime;
-            float a = MathUtil.Clamp01(e / BackgroundFadeSeconds);
-            if (from != null && from != to)
-                from.color = WithAlpha(from.color, 1f - a);
-            if (to != null)
-                to.color = WithAlpha(to.color, from == to ? 1f : a);
-            var c = Color.Lerp(fromColor, toColor, e);
-            foreach (var bl in blockList)
-            {
-                if (bl.obj.transform.position.Z > burnPosition)
-                {
-                    bl.SetColor(c);
-                    bl.hitShadow?.SetColor(c);
-                }
-            }
-            var half = Half(c);
-            foreach (var bl in cloneList)
-                bl.SetColor(half);
-            if (tint)
-            {
-                var s = Color.Lerp(subFrom, subTo, e);
-                if (coloryImage != null)
-                    coloryImage.color = s;
-                for (int i = 0; i < colorySprites.Count; i++)
-                    colorySprites[i].color = s;
-            }
-            yield return null;
-        }
-        if (from != null && from != to)
-        {
-            from.gameObject.SetActive(false);
-            from.color = WithAlpha(from.color, 1f);
-        }
+        StepTransition();
+    }
+
+    /// <summary>Stop a running switch where it is (a prepare picks the background afresh).</summary>
+    void StopTransition()
+    {
         onTransition = false;
+        bgSteppedFrame = -1;
+    }
+
+    /// <summary>
+    /// One frame of the switch: the backgrounds cross-fade over 4 s while the blocks not yet landed on and the
+    /// fake blocks blend to the next colour (the factor is the elapsed seconds, so that blend is done after 1 s).
+    /// </summary>
+    void StepTransition()
+    {
+        if (!onTransition || bgSteppedFrame == Time.frameCount)
+            return;
+        bgSteppedFrame = Time.frameCount;
+        var from = bgFrom < bgsIm.Length ? bgsIm[bgFrom] : null;
+        var to = bgTo < bgsIm.Length ? bgsIm[bgTo] : null;
+        if (bgElapsed >= BackgroundFadeSeconds)
+        {
+            if (from != null && from != to)
+            {
+                from.gameObject.SetActive(false);
+                from.color = WithAlpha(from.color, 1f);
+            }
+            StopTransition();
+            return;
+        }
+        bgElapsed += Time.deltaTime;
+        float e = bgElapsed;
+        float a = MathUtil.Clamp01(e / BackgroundFadeSeconds);
+        if (from != null && from != to)
+            from.color = WithAlpha(from.color, 1f - a);
+        if (to != null)
+            to.color = WithAlpha(to.color, from == to ? 1f : a);
+        var c = Color.Lerp(BlockColor(bgFrom), BlockColor(bgTo), e);
+        foreach (var bl in blockList)
+        {
+            if (bl.obj.transform.position.Z > burnPosition)
+            {
+                bl.SetColor(c);
+                bl.hitShadow?.SetColor(c);
+            }
+        }
+        var half = Half(c);
+        foreach (var bl in cloneList)
+            bl.SetColor(half);
+        if (colorSub.Length > 0)
+        {
+            var s = Color.Lerp(colorSub[Math.Clamp(bgFrom, 0, colorSub.Length - 1)], colorSub[Math.Clamp(bgTo, 0, colorSub.Length - 1)], e);
+            if (coloryImage != null)
+                coloryImage.color = s;
+            for (int i = 0; i < colorySprites.Count; i++)
+                colorySprites[i].color = s;
+        }
     }
 
     /// <summary>Replace the scenery instance and tint it for the current background.</summary>

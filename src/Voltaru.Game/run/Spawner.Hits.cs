@@ -19,7 +19,7 @@ public sealed partial class Spawner
         foreach (var fake in cloneList)
         {
             if (fake.obj.activeSelf && MathF.Abs(fake.obj.transform.position.Z - z) < 0.01f)
-                StartCoroutine(HideClone(fake));
+                HideClone(fake);
         }
 
         var flight = Flight;
@@ -136,20 +136,59 @@ public sealed partial class Spawner
             else
                 sizeChanges.RemoveAt(i);
         }
+        StepSinks();
+        StepTransition();
     }
 
-    /// <summary>Sink a fake block beside a landed one away, then hide it.</summary>
-    public IEnumerator<object?> HideClone(Block bl)
+    // Fake blocks sinking away, stepped once per frame like the size changes.
+    readonly List<(Block Block, float Elapsed)> sinks = new(8);
+    int sinksSteppedFrame = -1;
+
+    /// <summary>Sink a fake block beside a landed one away for 0.3 s (down on theme 0, else backward), then hide it.</summary>
+    public void HideClone(Block bl)
     {
-        float e = 0;
-        var t = bl.obj.transform;
-        while (e < 0.3f)
+        for (int i = 0; i < sinks.Count; i++)
         {
-            e += Time.deltaTime;
-            t.position += themeId == 0 ? new Vector3(0, -40f * Time.deltaTime, 0) : new Vector3(0, 0, -30f * Time.deltaTime);
-            yield return null;
+            if (ReferenceEquals(sinks[i].Block, bl))
+                return;
         }
-        bl.obj.SetActive(false);
+        // The first step is taken at once, as a task's first run would.
+        var sink = (bl, 0f);
+        if (StepSink(ref sink))
+            sinks.Add(sink);
+    }
+
+    void StepSinks()
+    {
+        if (sinksSteppedFrame == Time.frameCount)
+            return;
+        sinksSteppedFrame = Time.frameCount;
+        for (int i = sinks.Count - 1; i >= 0; i--)
+        {
+            var sink = sinks[i];
+            if (StepSink(ref sink))
+                sinks[i] = sink;
+            else
+                sinks.RemoveAt(i);
+        }
+    }
+
+    /// <summary>One frame of a sink; false once the block is hidden.</summary>
+    bool StepSink(ref (Block Block, float Elapsed) sink)
+    {
+        var go = sink.Block.obj;
+        // Hidden meanwhile (a prepare, a continue): nothing left to sink.
+        if (!go.activeSelf)
+            return false;
+        if (sink.Elapsed >= 0.3f)
+        {
+            go.SetActive(false);
+            return false;
+        }
+        sink.Elapsed += Time.deltaTime;
+        var t = go.transform;
+        t.position += themeId == 0 ? new Vector3(0, -40f * Time.deltaTime, 0) : new Vector3(0, 0, -30f * Time.deltaTime);
+        return true;
     }
 
     /// <summary>Recycle a passed block by its root's name.</summary>

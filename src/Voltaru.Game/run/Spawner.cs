@@ -1,5 +1,6 @@
 using System.Numerics;
 using Voltaru.Engine;
+using Voltaru.Engine.UI;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
 using Voltaru.Game.Progress;
@@ -97,6 +98,8 @@ public sealed partial class Spawner : MonoBehaviour, GameSubscriber
         float length = sdk.musicLength;
         float h = jumpTime * (blockTotal - 2);
         parts = [(int)(length / 3 - h), (int)(length / 3), (int)(2 * length / 3 - h), (int)(2 * length / 3), (int)(length - h), (int)length];
+        // The score label shows every number up to the song's beats and beyond into endless mode.
+        NumberText.Warm((int)(fullTime / jumpTime) * 2 + blockTotal);
     }
 
     static bool IsLocalSong(string? path) => path != null && RemoteFilesData.instance != null && RemoteFilesData.instance.localSongList.ContainsKey(path);
@@ -181,6 +184,7 @@ public sealed partial class Spawner : MonoBehaviour, GameSubscriber
         showedEndlessModeText = false;
         endlessMode = false;
         spawnCount = -1;
+        sinks.Clear();
         StopMusicStart();
         ResetBlock();
         RebuildScenery();
@@ -196,10 +200,7 @@ public sealed partial class Spawner : MonoBehaviour, GameSubscriber
         ClearText(blockList[0]);
 
         currentBg = themeId is 0 or 7 && bgsIm.Length > 0 ? GameRandom.Range(0, bgsIm.Length) : 0;
-        if (bgCoroutine != null)
-            StopCoroutine(bgCoroutine);
-        bgCoroutine = null;
-        onTransition = false;
+        StopTransition();
         for (int i = 0; i < bgsIm.Length; i++)
         {
             if (bgsIm[i] == null)
@@ -257,6 +258,7 @@ public sealed partial class Spawner : MonoBehaviour, GameSubscriber
     public void gameContinue()
     {
         spawnCount -= RemoteVariables.Block_Total;
+        sinks.Clear();
         ResetGame();
         foreach (var bl in blockList)
         {

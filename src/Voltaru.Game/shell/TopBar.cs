@@ -158,7 +158,7 @@ public sealed class TopBar : MonoBehaviour
 
     public void UpdateScore(int score)
     {
-        var text = score.ToString(CultureInfo.InvariantCulture);
+        var text = NumberText.Of(score);
         if (scoreTextWhite != null)
             scoreTextWhite.text = text;
         if (scoreTextBlack != null)

@@ -122,4 +122,28 @@ public sealed class SilentAudioBackendTests
         backend.StopAllEffects();
         Assert.Empty(backend.SoundingEffects);
     }
+
+    [Fact]
+    public void EffectsNobodyReadsAreForgottenOnceEndedAndNeverPileUp()
+    {
+        var backend = new SilentAudioBackend(AudioClockMode.Simulated);
+        var click = Clip(0.1);
+        var longOne = Clip(100);
+        // A long run: one short effect per beat, never read.
+        for (int i = 0; i < 1000; i++)
+        {
+            backend.PlayEffect(click, 1);
+            backend.Advance(0.5);
+        }
+        backend.PlayEffect(click, 1);
+        Assert.Single(backend.SoundingEffects);
+
+        // Effects that all still sound are capped; the oldest goes first.
+        for (int i = 0; i < SilentAudioBackend.MaxSoundingEffects + 5; i++)
+            backend.PlayEffect(longOne, i / 100f);
+        var sounding = backend.SoundingEffects;
+        Assert.Equal(SilentAudioBackend.MaxSoundingEffects, sounding.Count);
+        Assert.Equal((SilentAudioBackend.MaxSoundingEffects + 4) / 100f, sounding[^1].Volume);
+        Assert.Equal(1038, backend.EffectsPlayed);
+    }
 }

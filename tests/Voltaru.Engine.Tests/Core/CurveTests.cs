@@ -19,6 +19,26 @@ public sealed class CurveTests
         Assert.Equal(Color.blue.b, g.Evaluate(2f).b);
     }
 
+    [Fact]
+    public void ReKeyingAGradientSortsTheKeysAndKeepsNoReferenceToTheCallersArrays()
+    {
+        var g = new Gradient();
+        var colors = new[] { new GradientColorKey(Color.blue, 1), new GradientColorKey(Color.red, 0), new GradientColorKey(Color.green, 0.5f) };
+        var alphas = new[] { new GradientAlphaKey(0, 1), new GradientAlphaKey(1, 0) };
+        g.SetKeys(colors, alphas);
+        // Same counts again, out of order: reused arrays, sorted by time.
+        colors[0] = new GradientColorKey(Color.white, 1);
+        colors[2] = new GradientColorKey(Color.black, 0.5f);
+        g.SetKeys(colors, alphas);
+        Assert.Equal(new[] { 0f, 0.5f, 1f }, g.colorKeys.Select(k => k.time));
+        Assert.Equal(Color.black, g.Evaluate(0.5f) with { a = 1 });
+        Assert.Equal(0.5f, g.Evaluate(0.5f).a, 4);
+        // Changing the caller's array afterwards does not reach the gradient.
+        colors[1] = new GradientColorKey(Color.blue, 0);
+        Assert.Equal(Color.red.r, g.Evaluate(0).r);
+        Assert.NotSame(colors, g.colorKeys);
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 0.5f)]
