@@ -29,7 +29,8 @@ public static partial class ThemeScene
         {
             // Crystal blocks: a coloured core inside a dark stroke; the core carries the block colour.
             var obj = Child("Obj", square.transform, Vector3.Zero, Vector3.One);
-            var core = Child("Color", obj.transform, new Vector3(0, 0.05f, 0), new Vector3(0.86f, 0.92f, 0.86f));
+            // The core stands a little above the stroke so that its top is seen clear, framed by the dark rim.
+            var core = Child("Color", obj.transform, new Vector3(0, 0.04f, 0), new Vector3(0.84f, 1.02f, 0.84f));
             var coreMr = core.AddComponent<MeshRenderer>();
             coreMr.sharedMaterial = new Material("CrystalCore") { color = color, smoothness = 0.9f };
             var stroke = Child("Stroke", obj.transform, Vector3.Zero, Vector3.One);
@@ -54,13 +55,13 @@ public static partial class ThemeScene
         var perfect = Child("Perfect", square.transform, new Vector3(0, top, 0), new Vector3(1.15f, 1.15f, 1f));
         perfect.transform.localRotation = MathUtil.Euler(90, 0, 0);
         var glow = perfect.AddComponent<SpriteRenderer>();
-        glow.sprite = new Sprite("perfect", SpriteShape.RoundedRectangle);
+        glow.sprite = Sprite.Create(ThemeArt.PerfectFrame(), "perfect");
         glow.color = new Color(1, 1, 1, 0);
         glow.additive = true;
         var anim = perfect.AddComponent<Animation>();
         anim.playAutomatically = false;
         anim.AddClip(new AnimationClip("FadeInOut").AddTrack("", AnimatedProperty.SpriteAlpha,
-            new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.12f, 0.85f), new Keyframe(0.5f, 0))));
+            new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.1f, 0.9f), new Keyframe(0.5f, 0))));
 
         var ring = Child("HitShadow", square.transform, new Vector3(0, top, 0), HitShadowStart);
         ring.transform.localRotation = MathUtil.Euler(90, 0, 0);

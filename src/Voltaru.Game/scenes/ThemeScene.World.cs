@@ -50,10 +50,11 @@ public static partial class ThemeScene
                 wall.transform.localScale = new Vector3(0.6f, 3f, 120f);
                 wall.AddComponent<BoxCollider>();
                 var mr = wall.AddComponent<MeshRenderer>();
-                mr.sharedMaterial = new Material("Wall") { color = new Color(1f, 1f, 1f, 0.18f), blend = MaterialBlend.Additive, unlit = true };
+                mr.sharedMaterial = new Material("Wall") { color = WallColor(look), blend = MaterialBlend.Additive, unlit = true };
                 wall.AddComponent<DeathTrigger>();
             }
         }
+        AmbientParticles(themeId, look, rig.transform);
 
         var follow = rig.AddComponent<Follow>();
         follow.aim = ball;
@@ -61,19 +62,36 @@ public static partial class ThemeScene
         return (rig, camera);
     }
 
+    // The side walls glow faintly in the theme's light: a curtain of aurora, a sheet of ice.
+    static Color WallColor(ThemeLook look)
+    {
+        var c = Color.Lerp(look.Backgrounds[0].Accent, Color.white, 0.35f);
+        return new Color(c.r, c.g, c.b, 0.06f);
+    }
+
     static List<GameObject> BuildGround(ThemeLook look)
     {
+        int themeId = ThemeLooks.IdOf(look);
         var tiles = new List<GameObject>();
-        var material = new Material("Ground") { color = look.Ground, smoothness = 0.2f };
+        Material? material = look.GroundVisible
+            ? new Material("Ground") { color = Color.white, mainTexture = ThemeArt.Ground(themeId), unlit = true }
+            : null;
         for (int i = 0; i < 5; i++)
         {
             var tile = new GameObject("Ground" + i) { tag = "Ground" };
-            tile.transform.position = new Vector3(0, -14f, Spawner.groundPathLength * i);
+            tile.transform.position = new Vector3(0, look.GroundY - 0.25f, Spawner.groundPathLength * i);
             tile.transform.localScale = new Vector3(160f, 0.5f, Spawner.groundPathLength);
-            var mr = tile.AddComponent<MeshRenderer>();
-            mr.sharedMaterial = material;
             var box = tile.AddComponent<BoxCollider>();
             box.isTrigger = true;
+            if (material != null)
+            {
+                // The painted surface covers the part of the tile the camera sees; it lies on the tile's top.
+                var surface = Child("Surface", tile.transform, new Vector3(0, 0.5f, 0), new Vector3(ThemeArt.GroundWidth / 160f, ThemeArt.GroundLength / Spawner.groundPathLength, 1f));
+                surface.transform.localRotation = MathUtil.Euler(90, 0, 0);
+                var mr = surface.AddComponent<MeshRenderer>();
+                mr.mesh = PrimitiveMesh.Quad;
+                mr.sharedMaterial = material;
+            }
             tiles.Add(tile);
         }
         return tiles;
@@ -84,20 +102,20 @@ public static partial class ThemeScene
     {
         var root = new GameObject("Trees");
         root.SetActive(false);
-        var tint = look.Backgrounds[0].Scenery;
         var rng = new Random(1000 + themeId);
         foreach (float side in new[] { -1f, 1f })
         {
             var row = new GameObject(side < 0 ? "Left" : "Right");
             row.transform.SetParent(root.transform, false);
-            for (int i = 0; i < 10; i++)
+            int count = PiecesPerRow(look.Scenery);
+            for (int i = 0; i < count; i++)
             {
-                float z = 6f + i * 12f + (float)rng.NextDouble() * 4f;
-                float x = side * (16f + (float)rng.NextDouble() * 10f);
-                var piece = ScenePiece(look.Scenery, tint, rng, themeId is 4 or 5);
+                float z = 4f + i * (Colletor.TreeStep / count) + (float)rng.NextDouble() * (Colletor.TreeStep / count * 0.6f);
+                var piece = ThemeArt.Piece(look, themeId, side, i, rng);
                 piece.tag = "Tree";
                 piece.transform.SetParent(row.transform, false);
-                piece.transform.localPosition = new Vector3(x, piece.transform.localPosition.Y, z);
+                var lp = piece.transform.localPosition;
+                piece.transform.localPosition = new Vector3(lp.X, lp.Y, z);
                 var box = piece.AddComponent<BoxCollider>();
                 box.isTrigger = true;
             }
@@ -105,90 +123,76 @@ public static partial class ThemeScene
         return root;
     }
 
-    static GameObject ScenePiece(SceneryKind kind, Color tint, Random rng, bool sprite)
+    static int PiecesPerRow(SceneryKind kind) => kind switch
     {
-        var go = new GameObject(kind.ToString());
-        float h = 4f + (float)rng.NextDouble() * 6f;
-        if (sprite)
-        {
-            var sr = go.AddComponent<SpriteRenderer>();
-            sr.sprite = new Sprite(kind.ToString(), kind == SceneryKind.Stars ? SpriteShape.Star : SpriteShape.Circle);
-            sr.billboard = true;
-            sr.color = tint;
-            sr.size = new Vector2(h * 0.8f, h * 0.8f);
-            go.transform.localPosition = new Vector3(0, kind == SceneryKind.Stars ? 6f + h : h * 0.5f - 6f, 0);
-            return go;
-        }
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.sharedMaterial = new Material(kind.ToString()) { color = tint, smoothness = 0.4f };
-        switch (kind)
-        {
-            case SceneryKind.Palms:
-            case SceneryKind.Pines:
-            case SceneryKind.Cacti:
-                mr.mesh = kind == SceneryKind.Pines ? PrimitiveMesh.Gem : PrimitiveMesh.Cylinder;
-                go.transform.localScale = kind == SceneryKind.Pines ? new Vector3(3f, h * 1.5f, 3f) : new Vector3(1.2f, h, 1.2f);
-                go.transform.localRotation = kind == SceneryKind.Pines ? MathUtil.Euler(180, 0, 0) : Quaternion.Identity;
-                go.transform.localPosition = new Vector3(0, -14f + h * 0.75f, 0);
-                break;
-            case SceneryKind.Buoys:
-                mr.mesh = PrimitiveMesh.Sphere;
-                go.transform.localScale = new Vector3(2.5f, 2.5f, 2.5f);
-                go.transform.localPosition = new Vector3(0, -12.5f, 0);
-                break;
-            case SceneryKind.Crystals:
-                mr.mesh = PrimitiveMesh.Gem;
-                mr.sharedMaterial.emissionColor = tint * 0.35f;
-                go.transform.localScale = new Vector3(2.2f, h, 2.2f);
-                go.transform.localRotation = MathUtil.Euler(180, 0, 0);
-                go.transform.localPosition = new Vector3(0, -14f + h * 0.5f, 0);
-                break;
-            default:
-                mr.mesh = PrimitiveMesh.Box;
-                go.transform.localScale = new Vector3(2f, h * 2f, 2f);
-                go.transform.localPosition = new Vector3(0, -14f + h, 0);
-                break;
-        }
-        return go;
-    }
+        SceneryKind.Trees or SceneryKind.SnowPines => 14,
+        SceneryKind.Towers => 9,
+        _ => 10,
+    };
 
-    /// <summary>The backgrounds: gradient pictures hung far ahead of the camera, one shown at a time.</summary>
+    /// <summary>The backgrounds: painted skies filling the view far ahead of the camera, one shown at a time.</summary>
     static SpriteRenderer[] BuildBackgrounds(ThemeLook look, Transform camera)
     {
+        int themeId = ThemeLooks.IdOf(look);
         var list = new SpriteRenderer[look.Backgrounds.Length];
         for (int i = 0; i < list.Length; i++)
         {
             var bg = look.Backgrounds[i];
             var go = new GameObject("Background" + i);
             go.transform.SetParent(camera, false);
-            go.transform.localPosition = new Vector3(0, 0, 380f);
+            go.transform.localPosition = new Vector3(0, 0, ThemeArt.SkyDistance);
             var sr = go.AddComponent<SpriteRenderer>();
-            sr.sprite = Sprite.Create(GradientTexture(bg.Top, bg.Bottom), "background" + i);
-            sr.size = new Vector2(480f, 860f);
+            sr.sprite = Sprite.Create(ThemeArt.Sky(themeId, i), "background" + i);
+            sr.size = ThemeArt.SkySize;
             sr.sortingOrder = -1000;
+            var light = go.AddComponent<ThemeArtSkyLight>();
+            light.fog = bg.Bottom;
+            // Lit faces stay near the block's own colour: sky and sun together give about 1.05 on a top face.
+            light.ambientSky = Color.Lerp(bg.Mid, Color.white, 0.6f) * 0.46f;
+            light.ambientGround = Color.Lerp(bg.Bottom, Color.black, 0.5f) * 0.6f;
+            light.sun = Color.Lerp(bg.Accent, Color.white, 0.85f) * 0.72f;
+            light.fogStart = look.FogStart;
+            light.fogEnd = look.FogEnd;
             list[i] = sr;
             go.SetActive(i == 0);
         }
         return list;
     }
 
-    static Texture2D GradientTexture(Color top, Color bottom)
+    /// <summary>Motes drifting through the air ahead of the camera: snow, bubbles, pollen or star dust.</summary>
+    static void AmbientParticles(int themeId, ThemeLook look, Transform rig)
     {
-        const int h = 64;
-        var rgba = new byte[2 * h * 4];
-        for (int y = 0; y < h; y++)
+        var bg = look.Backgrounds[0];
+        (string Name, Color Color, float Size, float Speed, float Rate, float Pitch, bool Additive)? kind = themeId switch
         {
-            var c = Color.Lerp(top, bottom, y / (float)(h - 1));
-            for (int x = 0; x < 2; x++)
-            {
-                int o = (y * 2 + x) * 4;
-                rgba[o] = (byte)(c.r * 255);
-                rgba[o + 1] = (byte)(c.g * 255);
-                rgba[o + 2] = (byte)(c.b * 255);
-                rgba[o + 3] = 255;
-            }
-        }
-        return new Texture2D(2, h, rgba, "gradient");
+            1 => ("Bubbles", new Color(0.75f, 0.95f, 1f, 0.45f), 0.22f, 2.2f, 26f, -90f, true),
+            2 => ("Glints", Color.Lerp(bg.Accent, Color.white, 0.5f) * 0.7f, 0.18f, 0.4f, 14f, -90f, true),
+            4 => ("Pollen", new Color(1f, 0.95f, 0.6f, 0.75f), 0.16f, 0.5f, 18f, -90f, true),
+            5 => ("Flurry", new Color(1f, 1f, 1f, 0.85f), 0.22f, 3f, 60f, 90f, false),
+            7 => ("StarDust", Color.Lerp(bg.Scenery, Color.white, 0.5f) * 0.8f, 0.2f, 0.3f, 20f, -90f, true),
+            _ => null,
+        };
+        if (kind is not { } k)
+            return;
+        var go = new GameObject(k.Name);
+        go.transform.SetParent(rig, false);
+        go.transform.localPosition = new Vector3(0, k.Pitch > 0 ? 6f : -RigHeight - 4f, 40f);
+        go.transform.localRotation = MathUtil.Euler(k.Pitch, 0, 0);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.main.loop = true;
+        ps.main.playOnAwake = true;
+        ps.main.startLifetime = new ParticleSystem.MinMaxCurve(3f, 5f);
+        ps.main.startSpeed = new ParticleSystem.MinMaxCurve(k.Speed * 0.6f, k.Speed);
+        ps.main.startSize = new ParticleSystem.MinMaxCurve(k.Size * 0.5f, k.Size);
+        ps.main.startColor = k.Color;
+        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.main.maxParticles = 300;
+        ps.emission.rateOverTime = k.Rate;
+        ps.shape.shapeType = ParticleSystemShapeType.Box;
+        ps.shape.scale = new Vector3(44f, 60f, 14f);
+        ps.shape.randomDirectionAmount = 0.15f;
+        ps.rendering.additive = k.Additive;
+        ps.rendering.shape = themeId == 1 ? SpriteShape.Ring : SpriteShape.SoftDot;
     }
 
     /// <summary>The start screen's hand hint: a hand swinging left and right in front of the ball.</summary>
