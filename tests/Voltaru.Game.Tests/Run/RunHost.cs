@@ -31,10 +31,14 @@ internal sealed class RunHost : IDisposable
 
     public RunStarter? Starter { get; private set; }
 
-    /// <summary>Start the game on <paramref name="songId"/> in <paramref name="theme"/>; true once the run is prepared.</summary>
-    public bool Start(string songId, int theme, bool autoplay)
+    /// <summary>
+    /// Start the game on <paramref name="songId"/> in <paramref name="theme"/>; true once the run is prepared.
+    /// <paramref name="afterManagers"/> runs once the managers exist, before the scene is loaded.
+    /// </summary>
+    public bool Start(string songId, int theme, bool autoplay, Action? afterManagers = null)
     {
         Starter = GameBootstrap.Start(new GameStartOptions { SongId = songId, Autoplay = autoplay, Theme = theme });
+        afterManagers?.Invoke();
         var clock = Stopwatch.StartNew();
         while (!Starter.Finished && clock.Elapsed.TotalSeconds < 60)
         {
