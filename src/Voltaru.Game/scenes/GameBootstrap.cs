@@ -36,6 +36,9 @@ public static class GameBootstrap
         if (rt.Resources.Folder == null)
             rt.Resources.Folder = Path.Combine(AppPaths.AssetsDir, "resources");
         BallSkins.RegisterMaterials(rt.Resources);
+        ThemeArt.RegisterDisks(rt.Resources);
+        // The theme pictures are painted off the main thread while the song loads.
+        ThemeArt.PrepareInBackground(options.Theme ?? 0);
         ThemeScene.RegisterAll();
         ChallengePopup.Register();
         var managers = CreateManagers();

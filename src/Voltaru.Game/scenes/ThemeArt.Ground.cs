@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Voltaru.Engine;
 
 namespace Voltaru.Game.Scenes;
@@ -7,7 +8,7 @@ public static partial class ThemeArt
     /// <summary>Width and length in world units that one ground picture covers (one ground tile's surface).</summary>
     public const float GroundWidth = 96f, GroundLength = 40f;
 
-    const int GroundW = 512, GroundH = 256;
+    const int GroundW = 384, GroundH = 192;
 
     /// <summary>
     /// The ground surface of theme <paramref name="theme"/>: x across the track, y along it. It repeats seamlessly
@@ -15,6 +16,7 @@ public static partial class ThemeArt
     /// </summary>
     public static Texture2D Ground(int theme) => Cached("ground" + theme, GroundW, GroundH, p => PaintGround(p, theme));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void PaintGround(Pixels p, int theme)
     {
         var look = ThemeLooks.Get(theme);
@@ -30,15 +32,43 @@ public static partial class ThemeArt
                 p.Set(x, y, GroundPixel(theme, look, bg, u, z, x, y, seed));
             }
         }
+        if (theme == 0)
+            Dashes(p, Color.Lerp(bg.Accent, Color.white, 0.2f), 3.2f, 0.55f, seed);
+        Fields.Clear();
     }
 
-    /// <summary>Noise that repeats every ground tile along the track (z), at <paramref name="cellsPerTile"/> cells per tile.</summary>
+    static readonly Dictionary<(int Cells, int Seed, int Octaves), float[]> Fields = new();
+
+    /// <summary>
+    /// Noise that repeats every ground tile along the track (z), at <paramref name="cellsPerTile"/> cells per tile:
+    /// read from a coarse grid of samples made once per noise, which costs far less than noise per pixel.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float TileNoise(float u, float z, int cellsPerTile, int seed, int octaves = 2)
     {
-        float scale = cellsPerTile / GroundLength;
-        return Fbm(z * scale, u * scale, seed, octaves, cellsPerTile);
+        int per = cellsPerTile >= 20 ? 2 : 3;
+        int rows = cellsPerTile * per;
+        int cols = (int)MathF.Ceiling(cellsPerTile * GroundWidth / GroundLength) * per + 2;
+        if (!Fields.TryGetValue((cellsPerTile, seed, octaves), out var field))
+        {
+            field = new float[rows * cols];
+            for (int j = 0; j < rows; j++)
+            {
+                for (int i = 0; i < cols; i++)
+                    field[j * cols + i] = Fbm(j / (float)per, i / (float)per, seed, octaves, cellsPerTile);
+            }
+            Fields[(cellsPerTile, seed, octaves)] = field;
+        }
+        float fz = z / GroundLength * rows, fu = (u / GroundWidth + 0.5f) * (cols - 2);
+        int z0 = (int)MathF.Floor(fz), u0 = Math.Clamp((int)fu, 0, cols - 2);
+        float tz = fz - z0, tu = MathUtil.Clamp01(fu - u0);
+        z0 = ((z0 % rows) + rows) % rows;
+        int z1 = (z0 + 1) % rows;
+        float a = field[z0 * cols + u0], b = field[z0 * cols + u0 + 1], c = field[z1 * cols + u0], d = field[z1 * cols + u0 + 1];
+        return a + (b - a) * tu + (c + (d - c) * tu - a - (b - a) * tu) * tz;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color GroundPixel(int theme, ThemeLook look, ThemeBackground bg, float u, float z, int x, int y, int seed)
     {
         float k = MathF.Tau / GroundLength;
@@ -51,8 +81,7 @@ public static partial class ThemeArt
                     var c = Color.Lerp(look.Ground, Color.Lerp(look.Ground, bg.Mid, 0.45f), swell * 0.6f);
                     // Glints: short dashes across the track, denser in a path under it where the sun is reflected.
                     float path = MathF.Exp(-u * u / 220f);
-                    float glint = Dash(u, z, 3.2f, 0.55f, 0.18f + path * 0.5f, seed);
-                    return Color.Lerp(c, Color.Lerp(bg.Accent, Color.white, 0.2f), glint * (0.35f + path * 0.55f));
+                    return c;
                 }
             case 1:
                 {
@@ -123,30 +152,39 @@ public static partial class ThemeArt
     }
 
     /// <summary>
-    /// Thin dashes on a grid of cells <paramref name="cellU"/> × <paramref name="cellZ"/> units (repeating with
-    /// the tile along z): 1 on a dash, 0 elsewhere; <paramref name="density"/> of the cells hold one.
+    /// Glints on water: thin dashes across the track on a grid of <paramref name="cellU"/> × <paramref name="cellZ"/>
+    /// units, denser and brighter in a path under the track; they repeat with the tile along z.
     /// </summary>
-    static float Dash(float u, float z, float cellU, float cellZ, float density, int seed)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Dashes(Pixels p, Color color, float cellU, float cellZ, int seed)
     {
-        int rowsPerTile = (int)(GroundLength / cellZ);
-        int cz = (int)MathF.Floor(z / cellZ), cu = (int)MathF.Floor(u / cellU);
-        float best = 0f;
-        for (int dz = -1; dz <= 1; dz++)
+        int rowsPerTile = (int)(GroundLength / cellZ), cellsAcross = (int)(GroundWidth / cellU);
+        float pxU = p.W / GroundWidth, pxZ = p.H / GroundLength;
+        for (int rz = 0; rz < rowsPerTile; rz++)
         {
-            int rz = ((cz + dz) % rowsPerTile + rowsPerTile) % rowsPerTile;
-            for (int du = -1; du <= 1; du++)
+            for (int ru = 0; ru < cellsAcross; ru++)
             {
-                int ru = cu + du;
-                if (Rand(ru, rz, seed) > density)
+                float centreU = (ru + 0.5f) * cellU - GroundWidth / 2 + (Rand(ru, rz, seed + 1) - 0.5f) * cellU * 0.6f;
+                float path = MathF.Exp(-centreU * centreU / 220f);
+                if (Rand(ru, rz, seed) > 0.18f + path * 0.5f)
                     continue;
-                float centreU = (ru + 0.5f) * cellU + (Rand(ru, rz, seed + 1) - 0.5f) * cellU * 0.6f;
-                float centreZ = (cz + dz + 0.5f) * cellZ;
+                float centreZ = (rz + 0.5f) * cellZ;
                 float len = cellU * (0.3f + 0.5f * Rand(ru, rz, seed + 2));
-                float du2 = (u - centreU) / len, dz2 = (z - centreZ) / 0.09f;
-                best = MathF.Max(best, MathUtil.Clamp01(1f - (du2 * du2 + dz2 * dz2)));
+                float strength = 0.35f + path * 0.55f;
+                int x0 = (int)((centreU - len + GroundWidth / 2) * pxU), x1 = (int)((centreU + len + GroundWidth / 2) * pxU);
+                int y0 = (int)((centreZ - 0.1f) * pxZ), y1 = (int)MathF.Ceiling((centreZ + 0.1f) * pxZ);
+                for (int y = y0; y <= y1; y++)
+                {
+                    int wy = ((y % p.H) + p.H) % p.H;
+                    float dz = ((y + 0.5f) / pxZ - centreZ) / 0.09f;
+                    for (int x = Math.Max(0, x0); x <= Math.Min(p.W - 1, x1); x++)
+                    {
+                        float du = ((x + 0.5f) / pxU - GroundWidth / 2 - centreU) / len;
+                        p.Mix(x, wy, color, MathUtil.Clamp01(1f - (du * du + dz * dz)) * strength);
+                    }
+                }
             }
         }
-        return best;
     }
 
     /// <summary>A tree sprite in white and greys (tinted by the renderer's colour); the trunk stands on the bottom edge.</summary>
@@ -157,6 +195,7 @@ public static partial class ThemeArt
 
     static readonly (float X, float Y, float R)[] Crowns = [(-0.38f, 0.5f, 0.36f), (0.36f, 0.52f, 0.38f), (0f, 0.72f, 0.42f)];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void PaintTree(Pixels p, int kind, bool snowOnly = false)
     {
         for (int y = 0; y < p.H; y++)
@@ -217,7 +256,10 @@ public static partial class ThemeArt
     }
 
     /// <summary>The perfect-landing flash: a glowing frame just outside a block's top, clear in the middle.</summary>
-    public static Texture2D PerfectFrame() => Cached("perfectframe", 128, 128, p =>
+    public static Texture2D PerfectFrame() => Cached("perfectframe", 128, 128, PaintFrame);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void PaintFrame(Pixels p)
     {
         for (int y = 0; y < p.H; y++)
         {
@@ -231,10 +273,13 @@ public static partial class ThemeArt
                 p.Set(x, y, new Color(1f, 1f, 1f, MathUtil.Clamp01(a) * Smooth(1f, 0.93f, MathF.Max(px, py))));
             }
         }
-    });
+    }
 
     /// <summary>A tower's face: dark glass with rows of lit windows, some dark; brighter toward the top.</summary>
-    public static Texture2D TowerFace(int variant) => Cached("tower" + variant, 64, 256, p =>
+    public static Texture2D TowerFace(int variant) => Cached("tower" + variant, 64, 256, p => PaintTower(p, variant));
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void PaintTower(Pixels p, int variant)
     {
         var look = ThemeLooks.Get(6);
         var bg = look.Backgrounds[0];
@@ -258,5 +303,5 @@ public static partial class ThemeArt
                 p.Set(x, y, c);
             }
         }
-    });
+    }
 }

@@ -1,9 +1,11 @@
+using System.Runtime.CompilerServices;
 using Voltaru.Engine;
 
 namespace Voltaru.Game.Scenes;
 
 public static partial class ThemeArt
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void PaintSky(Pixels p, int theme, int bg, ThemeBackground c, ThemeLook look)
     {
         float fh = HorizonLine(look);
@@ -40,6 +42,7 @@ public static partial class ThemeArt
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Sunset(Pixels p, int bg, ThemeBackground c, float fh, int seed)
     {
         if (bg == 2)
@@ -61,6 +64,7 @@ public static partial class ThemeArt
             0.035f * Bump(u, -120f, 40f) + 0.022f * Bump(u, -70f, 30f) + 0.03f * Bump(u, 110f, 45f) + 0.012f * Bump(u, 60f, 25f));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Ocean(Pixels p, int bg, ThemeBackground c, float fh, int seed)
     {
         // Shafts of light slanting down from the surface.
@@ -84,6 +88,7 @@ public static partial class ThemeArt
             0.012f + 0.012f * MathF.Sin(u * 0.05f + 2f) + 0.008f * Spiky(u, 0.2f, seed));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Aurora(Pixels p, int bg, ThemeBackground c, float fh, int seed)
     {
         Stars(p, 260, fh - 0.02f, seed, Color.white, 1f);
@@ -112,6 +117,7 @@ public static partial class ThemeArt
             0.03f + 0.02f * MathF.Sin(u * 0.021f + 1f) + 0.012f * Spiky(u, 0.08f, seed));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Dunes(Pixels p, int bg, ThemeBackground c, float fh, int seed)
     {
         if (bg == 1)
@@ -126,6 +132,7 @@ public static partial class ThemeArt
         DuneRow(p, fh, shade, c.Bottom, c.Accent, 0.016f, 0.014f, 0.009f, 4.1f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void DuneRow(Pixels p, float fh, Color body, Color haze, Color light, float height, float amp, float freq, float phase)
     {
         for (int x = 0; x < p.W; x++)
@@ -146,6 +153,7 @@ public static partial class ThemeArt
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Forest(Pixels p, int bg, ThemeBackground c, float fh, int seed)
     {
         Glow(p, -30f, fh * 0.55f, 140f, c.Accent, bg == 0 ? 0.5f : 0.55f);
@@ -158,6 +166,7 @@ public static partial class ThemeArt
         TreeLine(p, fh, Color.Lerp(tree, c.Bottom, 0.15f), c.Bottom, 0.015f, 16f, seed + 9);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void TreeLine(Pixels p, float fh, Color body, Color haze, float height, float spacing, int seed)
     {
         float unitsToF = 1f / Pixels.FUnits;
@@ -185,6 +194,7 @@ public static partial class ThemeArt
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Peaks(Pixels p, int bg, ThemeBackground c, float fh, int seed)
     {
         if (bg == 2)
@@ -205,6 +215,7 @@ public static partial class ThemeArt
         MountainRow(p, fh, Color.Lerp(rock, c.Bottom, 0.2f), snow, c.Bottom, 0.05f, 0.04f, seed + 3);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void MountainRow(Pixels p, float fh, Color rock, Color snow, Color haze, float height, float amp, int seed)
     {
         for (int x = 0; x < p.W; x++)
@@ -236,6 +247,7 @@ public static partial class ThemeArt
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void City(Pixels p, ThemeBackground c, float fh, int seed)
     {
         Stars(p, 90, fh * 0.6f, seed, Color.white, 0.6f);
@@ -247,6 +259,7 @@ public static partial class ThemeArt
         Skyline(p, fh, Color.Lerp(c.Top, c.Mid, 0.4f), c.Bottom, Color.Lerp(c.Accent, Color.white, 0.3f), 0.028f, 10f, seed + 11, 0.6f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Skyline(Pixels p, float fh, Color body, Color haze, Color window, float height, float width, int seed, float lights)
     {
         float unitsToF = 1f / Pixels.FUnits;
@@ -276,6 +289,7 @@ public static partial class ThemeArt
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Space(Pixels p, int bg, ThemeBackground c, int seed)
     {
         Gradient(p, c.Top, c.Mid, c.Bottom, 0.45f, 1.05f);
@@ -324,6 +338,7 @@ public static partial class ThemeArt
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Sample(float[] field, int w, int h, float x, float y)
     {
         int x0 = Math.Clamp((int)x, 0, w - 2), y0 = Math.Clamp((int)y, 0, h - 2);
@@ -332,6 +347,7 @@ public static partial class ThemeArt
         return MathUtil.Lerp(MathUtil.Lerp(a, b, fx), MathUtil.Lerp(c, d, fx), fy);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Planet(Pixels p, float cu, float cf, float r, Color body, Color shadow)
     {
         float cy = cf * Pixels.FUnits;
@@ -366,6 +382,7 @@ public static partial class ThemeArt
     }
 
     /// <summary>Top to mid at <paramref name="fMid"/>, mid to bottom at <paramref name="fh"/>, bottom below.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Gradient(Pixels p, Color top, Color mid, Color bottom, float fMid, float fh)
     {
         for (int y = 0; y < p.H; y++)
@@ -380,6 +397,7 @@ public static partial class ThemeArt
     }
 
     /// <summary>A soft light of <paramref name="radius"/> world units added around a point.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Glow(Pixels p, float cu, float cf, float radius, Color color, float strength)
     {
         float cy = cf * Pixels.FUnits;
@@ -400,6 +418,7 @@ public static partial class ThemeArt
     /// A disc (sun, moon) of <paramref name="radius"/> world units, shaded from <paramref name="color"/> at its top
     /// to <paramref name="lower"/> at its bottom; <paramref name="stripes"/> &gt; 0 cuts widening gaps in its lower part.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Disc(Pixels p, float cu, float cf, float radius, Color color, float stripes, Color? lower = null)
     {
         float cy = cf * Pixels.FUnits;
@@ -427,6 +446,7 @@ public static partial class ThemeArt
     }
 
     /// <summary>Thin bands of cloud drifting across the low sky.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Streaks(Pixels p, float fh, Color color, int seed)
     {
         int y0 = p.Row(fh * 0.35f), y1 = p.Row(fh);
@@ -444,6 +464,7 @@ public static partial class ThemeArt
     }
 
     /// <summary>Stars above <paramref name="maxF"/>, a few of them bigger and brighter.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Stars(Pixels p, int count, float maxF, int seed, Color color, float brightness)
     {
         int rows = p.Row(maxF);
@@ -470,6 +491,7 @@ public static partial class ThemeArt
     }
 
     /// <summary>Soft floating motes (plankton, glowing spores) above the horizon.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Specks(Pixels p, int count, float fh, int seed, Color color, float brightness)
     {
         int rows = p.Row(fh);
@@ -494,6 +516,7 @@ public static partial class ThemeArt
     /// A silhouette standing on the horizon: <paramref name="height"/> gives its top (view fraction above the
     /// horizon) per world unit across; its foot melts into the haze and its crest catches <paramref name="rim"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Ridge(Pixels p, float fh, Color body, Color haze, Color rim, Func<float, float> height)
     {
         for (int x = 0; x < p.W; x++)
@@ -511,6 +534,7 @@ public static partial class ThemeArt
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Bump(float u, float centre, float width)
     {
         float d = (u - centre) / width;

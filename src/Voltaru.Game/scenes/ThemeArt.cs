@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Voltaru.Engine;
 
 namespace Voltaru.Game.Scenes;
@@ -31,6 +32,7 @@ public static partial class ThemeArt
     public static System.Numerics.Vector2 SkySize => new(ViewHeight * 0.68f, ViewHeight * (1f + 2f * SkyMargin));
 
     /// <summary>The sky picture of background <paramref name="bg"/> of theme <paramref name="theme"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D Sky(int theme, int bg)
     {
         lock (Gate)
@@ -48,6 +50,7 @@ public static partial class ThemeArt
     }
 
     /// <summary>A named picture, painted by <paramref name="paint"/> the first time it is asked for.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Texture2D Cached(string name, int w, int h, Action<Pixels> paint)
     {
         lock (Gate)
@@ -66,6 +69,7 @@ public static partial class ThemeArt
     /// Where, as a fraction of the view height from its top, the ground at <paramref name="distance"/> ahead
     /// of the camera appears when it lies <paramref name="depth"/> below the camera.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float GroundLine(float depth, float distance)
     {
         float below = MathF.Atan2(depth, distance) * MathUtil.Rad2Deg;
@@ -76,12 +80,14 @@ public static partial class ThemeArt
     /// <summary>The horizon of a theme's sky: the highest the far edge of its ground ever shows.</summary>
     static float HorizonLine(ThemeLook look) => look.GroundVisible ? GroundLine(ThemeScene.RigHeight - look.GroundY, 168f) : 2f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Smooth(float a, float b, float x)
     {
         float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
         return t * t * (3f - 2f * t);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static uint Hash(int x, int y, int seed)
     {
         unchecked
@@ -95,6 +101,7 @@ public static partial class ThemeArt
     static float Rand(int x, int y, int seed) => (Hash(x, y, seed) & 0xFFFFFF) / (float)0x1000000;
 
     /// <summary>Smooth value noise in 0..1, tiling every <paramref name="period"/> cells along x when given.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Noise(float x, float y, int seed, int period = 0)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
@@ -110,6 +117,7 @@ public static partial class ThemeArt
         return MathUtil.Lerp(MathUtil.Lerp(a, b, sx), MathUtil.Lerp(c, d, sx), sy);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Fbm(float x, float y, int seed, int octaves, int period = 0)
     {
         float sum = 0, amp = 0.5f, norm = 0;
@@ -154,12 +162,14 @@ public static partial class ThemeArt
         /// <summary>World units per unit of view fraction (vertical).</summary>
         public static float FUnits => ViewHeight;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Color Get(int x, int y)
         {
             int i = (y * W + x) * 4;
             return new Color(Data[i], Data[i + 1], Data[i + 2], Data[i + 3]);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Set(int x, int y, Color c)
         {
             int i = (y * W + x) * 4;
@@ -170,6 +180,7 @@ public static partial class ThemeArt
         }
 
         /// <summary>Blend <paramref name="c"/> over the pixel by <paramref name="amount"/> (0..1).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Mix(int x, int y, Color c, float amount)
         {
             if (amount <= 0f)
@@ -184,6 +195,7 @@ public static partial class ThemeArt
         }
 
         /// <summary>Add light (colour × amount) to the pixel.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Add(int x, int y, Color c, float amount)
         {
             if (amount <= 0f)
@@ -194,6 +206,7 @@ public static partial class ThemeArt
             Data[i + 2] += c.b * amount;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Fill(Color c)
         {
             for (int y = 0; y < H; y++)
