@@ -130,11 +130,12 @@ public sealed class Runtime : IDisposable
         while (fixedAccumulator >= step - 1e-9)
         {
             fixedAccumulator -= step;
-            Time.fixedTime += step;
+            Time.fixedTimeAsDouble += step;
+            Time.fixedTime = (float)Time.fixedTimeAsDouble;
             Time.inFixedTimeStep = true;
             Time.deltaTime = step;
             Time.time = Time.fixedTime;
-            Time.timeAsDouble = Time.fixedTime;
+            Time.timeAsDouble = Time.fixedTimeAsDouble;
             ForEachBehaviour(static b => b.FixedUpdate(), "FixedUpdate");
             for (int i = 0; i < systems.Count; i++)
             {

@@ -29,6 +29,13 @@ public static class Time
     /// <summary>Scaled clock of the fixed physics steps.</summary>
     public static float fixedTime { get; internal set; }
 
+    /// <summary>
+    /// Scaled clock of the fixed physics steps in double precision. The steps are summed here: a float sum of
+    /// 1/240 s steps drifts from the frame clock by milliseconds within a minute, and landings timed on it
+    /// would fall off the music's beats.
+    /// </summary>
+    public static double fixedTimeAsDouble { get; internal set; }
+
     /// <summary>Length of one fixed physics step in seconds.</summary>
     public static float fixedDeltaTime { get; set; } = 1f / 240f;
 
@@ -58,6 +65,7 @@ public static class Time
         unscaledTime = 0;
         realtimeSinceStartup = 0;
         fixedTime = 0;
+        fixedTimeAsDouble = 0;
         fixedDeltaTime = 1f / 240f;
         frameCount = 0;
         inFixedTimeStep = false;

@@ -9,10 +9,16 @@ namespace Voltaru.Game.Tests.Run;
 /// <summary>The song's beats fall on the landings after every kind of start, not only the first touch.</summary>
 public sealed class BeatAlignmentTests
 {
-    [Fact]
-    public void BeatsFallOnLandingsAfterTheFirstTouchAndAfterAContinue()
+    // The game clock has run a while before the run in the second case (a player who stayed in the menus):
+    // landings are timed on the physics steps' clock, which must not drift from the frame clock the music
+    // is started against.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(300)]
+    public void BeatsFallOnLandingsAfterTheFirstTouchAndAfterAContinue(int secondsBefore)
     {
         using var run = new RunHost();
+        run.Host.RunSeconds(secondsBefore);
         PlayerPrefs.SetFloat("UpSpeedMax", 1f);
         Assert.True(run.Start("Neon Tide.mp3", 3, autoplay: true), run.Starter?.Failure);
         var ball = Ball.b!;
@@ -46,7 +52,7 @@ public sealed class BeatAlignmentTests
         Assert.True(run.Host.RunUntil(() => controller.game == GameStatus.LIVE, 120));
         Play(20);
         Assert.True(errors.Count >= 15, $"{errors.Count} landings with music");
-        Assert.All(errors, e => Assert.InRange(e, -0.005, 0.005));
+        AssertOnBeats(errors);
 
         controller.GameStop();
         controller.GameContinue(SONG_PLAY_COST.Free);
@@ -56,7 +62,14 @@ public sealed class BeatAlignmentTests
         errors.Clear();
         Play(20);
         Assert.True(errors.Count >= 15, "the music did not restart after the continue");
-        Assert.All(errors, e => Assert.InRange(e, -0.005, 0.005));
+        AssertOnBeats(errors);
         Assert.Equal(0, ball.ph!.endlessMode);
+    }
+
+    static void AssertOnBeats(List<double> errors)
+    {
+        // Landings are seen at the end of a physics step (1/240 s), half a step either side of the beat at most.
+        if (errors.Exists(e => Math.Abs(e) > 0.0025))
+            Assert.Fail("landing − beat (ms): " + string.Join(", ", errors.Select(e => (e * 1000).ToString("F2", System.Globalization.CultureInfo.InvariantCulture))));
     }
 }
