@@ -93,7 +93,7 @@ public sealed partial class Spawner
 
     void UpdateBlockSize(int perfectCount)
     {
-        float delta = RemoteVariables.Block_DeltaSize * Time.deltaTime / 0.2f;
+        float delta = RemoteVariables.Block_DeltaSize * FrameDeltaTime() / 0.2f;
         var s = blockList[0].sq.transform.localScale;
         if (s.X <= 0 || delta <= 0 || perfectCount == 0)
             return;
@@ -108,6 +108,12 @@ public sealed partial class Spawner
         if (StepSize(ref change))
             sizeChanges.Add(change);
     }
+
+    // A landing is seen inside a physics step, where the engine reports the fixed step (1/240 s) as the frame
+    // time: a step sized on that would make the change take four times as long as its 0.2 s. The frame's own
+    // time is the unscaled one, clipped and scaled as the game clock is.
+    static float FrameDeltaTime() =>
+        Time.inFixedTimeStep ? MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime) * Time.timeScale : Time.deltaTime;
 
     /// <summary>One frame of a size change; false once it is done.</summary>
     bool StepSize(ref SizeChange change)
