@@ -14,18 +14,34 @@ public sealed class DeathTrigger : MonoBehaviour, GameSubscriber
     protected override void OnTriggerEnter(Collider other)
     {
         var controller = GameController.controller;
-        if (controller == null || !other.CompareTag("Ball") || controller.game != GameStatus.LIVE)
+        if (controller == null || !other.CompareTag("Ball"))
+            return;
+        // The ball carries only a trigger, so its touch of a wall (a solid death object) arrives here rather
+        // than as a collision; it is the wall hit all the same, not a fall into the death zone.
+        if (IsWall)
+        {
+            HitWall(controller, other.attachedRigidbody);
+            return;
+        }
+        if (controller.game != GameStatus.LIVE)
             return;
         SoundManager.instance?.PlayDie();
         controller.GameStop();
     }
+
+    bool IsWall => GetComponent<Collider>() is { isTrigger: false };
 
     protected override void OnCollisionEnter(Collision collision)
     {
         var controller = GameController.controller;
         if (controller == null)
             return;
-        var body = collision.gameObject.GetComponent<Rigidbody>();
+        HitWall(controller, collision.gameObject.GetComponent<Rigidbody>());
+    }
+
+    /// <summary>The ball bounces back; a live run ends <see cref="WallDelay"/> seconds later.</summary>
+    void HitWall(GameController controller, Rigidbody? body)
+    {
         if (body != null)
             body.velocity *= -1f;
         if (controller.game == GameStatus.LIVE)
