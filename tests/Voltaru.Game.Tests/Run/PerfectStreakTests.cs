@@ -17,7 +17,7 @@ public sealed class PerfectStreakTests
         ];
         foreach (var (offset, perfect, streak) in landings)
         {
-            var l = run.Land(offset)!;
+            var l = run.Land(offset);
             Assert.NotNull(l);
             Assert.Equal(offset, l.OffCentre, 0.003f);
             Assert.Equal(perfect, l.Perfect);

@@ -21,7 +21,7 @@ internal sealed class StreakRun : IDisposable
     float sizeAtFrameStart;
 
     /// <summary>One scored landing, as seen in the frame it happened.</summary>
-    public sealed record Landing(Block Block, bool Perfect, float OffCentre, int Streak, int Score, float SizeBefore,
+    public sealed record Landing(Block Block, bool Perfect, float OffCentre, int Streak, float SizeBefore,
         bool Burst, int Particles, float SizeMultiplier, int FadesRestarted, string[] Sounds);
 
     /// <param name="fakeBlocks">Give the scene its fake-block pool (as once the challenge is reached).</param>
@@ -123,7 +123,7 @@ internal sealed class StreakRun : IDisposable
         var ps = bl.ps;
         bool burst = ps != null && ps.gameObject.activeSelf && ps.isPlaying;
         int fades = Spawner.blockList.Count(b => b.anim != null && b.anim.IsPlaying("FadeInOut") && b.anim.time == 0f);
-        Landings.Add(new Landing(bl, perfect, off, Ball.PerfectCount, Controller.score, sizeAtFrameStart, burst,
+        Landings.Add(new Landing(bl, perfect, off, Ball.PerfectCount, sizeAtFrameStart, burst,
             burst ? bl.psMain!.maxParticles : 0, burst ? bl.psSize!.sizeMultiplier : 0f, fades, SoundsNow()));
     }
 
