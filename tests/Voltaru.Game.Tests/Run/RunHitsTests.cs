@@ -88,7 +88,8 @@ public sealed class RunHitsTests
     [Fact]
     public void A_diamond_on_the_way_counts_once_then_frees_itself_after_its_burst()
     {
-        using var run = new StreakRun();
+        // No random diamond placement while the burst plays: the test places the one diamond itself.
+        using var run = new StreakRun(tuning: ("DiamondsRate", 0));
         run.Land(0f);
         var target = run.NextTarget();
         var holder = run.Spawner.diamond;
