@@ -88,10 +88,27 @@ public class SongContentTests(ITestOutputHelper output)
                 Assert.True(e.Diamonds > 0, e.Path + " is locked without a price");
             }
         }
-        Assert.True(entries.Count(e => e.Type == "OPEN") >= 3);
+        // A new player starts with two open songs: a third open song would count as an unlock and bring
+        // interstitials into the very first runs.
+        Assert.Equal(2, entries.Count(e => e.Type == "OPEN"));
         Assert.True(entries.Count(e => e.Type == "VIDEO") >= 2);
         Assert.True(entries.Count(e => e.Type == "HIDE") >= 2);
         Assert.True(entries.Where(e => e.Type == "LOCK").Select(e => e.Diamonds).Distinct().Count() >= 3);
+    }
+
+    [Fact]
+    public void Catalogue_availability_and_prices_are_the_songbooks()
+    {
+        using var book = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFiles.Repo, "tools", "Voltaru.SongSynth", "songbook.json")));
+        var planned = book.RootElement.EnumerateArray().ToDictionary(
+            e => e.GetProperty("title").GetString()!,
+            e => (Type: e.GetProperty("type").GetString()!, Diamonds: e.GetProperty("diamonds").GetInt32()));
+        var entries = Catalogue(Path.Combine(ContentFiles.DataDir, "songconfig.json"));
+        Assert.Equal(planned.Count, entries.Count);
+        foreach (var e in entries)
+        {
+            Assert.Equal(planned[e.Name], (e.Type, e.Diamonds));
+        }
     }
 
     [Fact]
