@@ -2,7 +2,7 @@ using System.Globalization;
 using Voltaru.Engine;
 using Voltaru.Engine.Audio;
 using Voltaru.Engine.Services;
-using Voltaru.Game.Shell;
+using Voltaru.Game.Kit;
 
 namespace Voltaru.Game.Audio;
 

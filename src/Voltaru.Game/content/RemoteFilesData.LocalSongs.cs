@@ -1,6 +1,6 @@
 using System.Text;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
-using Voltaru.Game.Shell;
 
 namespace Voltaru.Game.Content;
 

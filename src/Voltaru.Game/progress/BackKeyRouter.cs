@@ -1,12 +1,7 @@
 using Voltaru.Engine;
+using Voltaru.Game.Kit;
 
 namespace Voltaru.Game.Progress;
-
-/// <summary>A popup the back key can close.</summary>
-public interface IBackKeyClosable
-{
-    void Close();
-}
 
 /// <summary>
 /// Where the device back key goes. Screens that exist register themselves; absent ones are skipped, so the

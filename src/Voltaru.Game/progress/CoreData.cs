@@ -2,8 +2,8 @@ using System.Globalization;
 using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Services;
-using Voltaru.Game.Shell;
 
 namespace Voltaru.Game.Progress;
 

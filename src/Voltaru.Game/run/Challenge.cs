@@ -3,7 +3,7 @@ using System.Numerics;
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Content;
-using Voltaru.Game.Shell;
+using Voltaru.Game.Kit;
 
 namespace Voltaru.Game.Run;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Services;
 using Voltaru.Game.Shell;

@@ -5,6 +5,7 @@ using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Services;
 using Voltaru.Game.Shell;

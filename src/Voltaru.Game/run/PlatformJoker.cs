@@ -1,8 +1,8 @@
 using System.Numerics;
 using Voltaru.Engine;
 using Voltaru.Game.Content;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
-using Voltaru.Game.Shell;
 
 namespace Voltaru.Game.Run;
 

@@ -3,8 +3,8 @@ using Voltaru.Engine;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
-using Voltaru.Game.Shell;
 
 namespace Voltaru.Game.Run;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Run;
-using Voltaru.Game.Shell;
 using static Voltaru.Game.Scenes.ScreensStyle;
 
 namespace Voltaru.Game.Scenes;

@@ -1,5 +1,6 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Services;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Run;
 using Voltaru.Game.Shell;

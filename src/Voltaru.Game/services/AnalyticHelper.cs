@@ -3,9 +3,9 @@ using Voltaru.Engine;
 using Voltaru.Engine.Services;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Run;
-using Voltaru.Game.Shell;
 
 namespace Voltaru.Game.Services;
 

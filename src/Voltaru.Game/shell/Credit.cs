@@ -1,5 +1,6 @@
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Shell;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Voltaru.Engine;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Shell;

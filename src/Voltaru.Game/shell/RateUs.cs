@@ -1,6 +1,7 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Shell;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Services;
 using Voltaru.Game.Shell;

@@ -4,8 +4,8 @@ using System.Text.Json;
 using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
-using Voltaru.Game.Shell;
 
 namespace Voltaru.Game.Social;
 

@@ -173,7 +173,7 @@ public class EndRunRenderTests
         {
             w.Controller.score = 40;
             w.Ui.continueui!.SetActive(true);
-            var message = Voltaru.Game.Shell.Util.ShowMessage(Voltaru.Game.Shell.Util.Localized("REWARD_VIDEO_UNAVAILABLE"), 0)!;
+            var message = Voltaru.Game.Kit.Util.ShowMessage(Voltaru.Game.Kit.Util.Localized("REWARD_VIDEO_UNAVAILABLE"), 0)!;
             SpinUntil(w, () => false, 0.6f);
             w.Capture("message.png");
             Assert.Equal(0, message.transform.Find("Window")!.localPosition.Y, 1);

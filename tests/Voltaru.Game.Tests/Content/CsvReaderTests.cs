@@ -1,6 +1,6 @@
 using Voltaru.Engine;
 using Voltaru.Game.Content;
-using Voltaru.Game.Shell;
+using Voltaru.Game.Kit;
 
 namespace Voltaru.Game.Tests.Content;
 

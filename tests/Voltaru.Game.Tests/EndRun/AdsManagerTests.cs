@@ -1,8 +1,8 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Services;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Run;
 using Voltaru.Game.Services;
-using Voltaru.Game.Shell;
 
 namespace Voltaru.Game.Tests.EndRun;
 

@@ -134,7 +134,7 @@ public class ContinueAndPauseTests
         using var w = new EndRunWorld(ads: false);
         w.Controller.score = 20;
         w.Controller.GameStop();
-        var message = Voltaru.Game.Shell.Util.ShowMessage("x", 0)!;
+        var message = Voltaru.Game.Kit.Util.ShowMessage("x", 0)!;
         w.Step();
         Assert.Equal("MessagePopup", Voltaru.Game.Progress.BackKeyRouter.Route());
         Assert.True(message.isHiding);

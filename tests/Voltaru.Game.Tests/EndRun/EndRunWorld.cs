@@ -4,6 +4,7 @@ using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Run;
 using Voltaru.Game.Scenes;

@@ -3,7 +3,6 @@ using Voltaru.Engine.Services;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
 using Voltaru.Game.Run;
-using Voltaru.Game.Shell;
 
 namespace Voltaru.Game.Tests.EndRun;
 

@@ -1,4 +1,5 @@
 using Voltaru.Engine;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Scenes;
 using Voltaru.Game.Shell;
 

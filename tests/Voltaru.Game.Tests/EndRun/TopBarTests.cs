@@ -1,4 +1,4 @@
-using Voltaru.Game.Shell;
+using Voltaru.Game.Kit;
 
 namespace Voltaru.Game.Tests.EndRun;
 

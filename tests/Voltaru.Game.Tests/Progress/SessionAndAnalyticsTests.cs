@@ -1,10 +1,10 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Run;
 using Voltaru.Game.Services;
-using Voltaru.Game.Shell;
 
 namespace Voltaru.Game.Tests.Progress;
 

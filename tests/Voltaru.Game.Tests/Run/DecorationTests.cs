@@ -2,6 +2,7 @@ using System.Numerics;
 using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Run;
 using Voltaru.Game.Scenes;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Voltaru.Engine;
-using Voltaru.Game.Shell;
+using Voltaru.Game.Kit;
 
 namespace Voltaru.Game.Tests.Shell;
 

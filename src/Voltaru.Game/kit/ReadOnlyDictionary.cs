@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 
-namespace Voltaru.Game.Shell;
+namespace Voltaru.Game.Kit;
 
 /// <summary>A read-only view of a dictionary: reads go to the wrapped one, every change fails.</summary>
 public sealed class ReadOnlyDictionary<TKey, TValue> : IDictionary<TKey, TValue>

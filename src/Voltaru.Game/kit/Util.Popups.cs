@@ -5,7 +5,7 @@ using Voltaru.Game.Progress;
 using Voltaru.Game.Run;
 using Voltaru.Game.Services;
 
-namespace Voltaru.Game.Shell;
+namespace Voltaru.Game.Kit;
 
 public static partial class Util
 {

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Voltaru.Engine;
 
-namespace Voltaru.Game.Shell;
+namespace Voltaru.Game.Kit;
 
 /// <summary>Base of a named save-data record of the helper package: a record of type T kept as JSON text.</summary>
 public class RuloBaseDataInfo<T>

@@ -2,7 +2,7 @@ using Voltaru.Engine;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Run;
 
-namespace Voltaru.Game.Shell;
+namespace Voltaru.Game.Kit;
 
 /// <summary>
 /// A message with one button. Only one is shown at a time: a second one asked for while one is open destroys

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Voltaru.Game.Shell;
+namespace Voltaru.Game.Kit;
 
 /// <summary>The game's static toolbox: text, id and file-name helpers.</summary>
 public static partial class Util

@@ -5,7 +5,7 @@ using Voltaru.Engine.Storage;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Services;
 
-namespace Voltaru.Game.Shell;
+namespace Voltaru.Game.Kit;
 
 public static partial class Util
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Voltaru.Engine;
 
-namespace Voltaru.Game.Shell;
+namespace Voltaru.Game.Kit;
 
 /// <summary>General-purpose helpers: random picks, shuffles, sizes, texture coordinates and dates.</summary>
 public static class RuloHelper

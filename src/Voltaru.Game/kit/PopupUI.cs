@@ -3,7 +3,7 @@ using Voltaru.Engine.UI;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Progress;
 
-namespace Voltaru.Game.Shell;
+namespace Voltaru.Game.Kit;
 
 /// <summary>How a popup enters and leaves.</summary>
 public enum PopUpAnimate

@@ -1,4 +1,4 @@
-namespace Voltaru.Game.Shell;
+namespace Voltaru.Game.Kit;
 
 /// <summary>Why the diamond balance changes; sent with the currency-income event (NONE sends nothing).</summary>
 public enum Income_Type

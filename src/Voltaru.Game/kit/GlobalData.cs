@@ -1,6 +1,6 @@
 using Voltaru.Engine;
 
-namespace Voltaru.Game.Shell;
+namespace Voltaru.Game.Kit;
 
 /// <summary>
 /// Keeps a named object across scene changes exactly once: every scene may carry a copy, the first one is kept

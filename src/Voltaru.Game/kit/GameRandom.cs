@@ -1,6 +1,6 @@
 using Voltaru.Engine;
 
-namespace Voltaru.Game.Shell;
+namespace Voltaru.Game.Kit;
 
 /// <summary>The game's random draws. Integer ranges are half-open: Range(a, b) never returns b. Seedable for tests.</summary>
 public static class GameRandom

@@ -1,6 +1,6 @@
 using Voltaru.Engine;
 
-namespace Voltaru.Game.Shell;
+namespace Voltaru.Game.Kit;
 
 /// <summary>A behaviour reached through one instance: the cached one, else one found in the scene, else a new object.</summary>
 public abstract class SingletonMono<T> : MonoBehaviour

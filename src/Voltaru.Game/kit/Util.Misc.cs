@@ -1,7 +1,7 @@
 using System.Numerics;
 using Voltaru.Engine;
 
-namespace Voltaru.Game.Shell;
+namespace Voltaru.Game.Kit;
 
 public static partial class Util
 {

@@ -1,6 +1,6 @@
 using Voltaru.Engine;
 
-namespace Voltaru.Game.Shell;
+namespace Voltaru.Game.Kit;
 
 public static partial class Util
 {

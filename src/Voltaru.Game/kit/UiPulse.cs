@@ -1,7 +1,7 @@
 using System.Numerics;
 using Voltaru.Engine;
 
-namespace Voltaru.Game.Shell;
+namespace Voltaru.Game.Kit;
 
 /// <summary>A short pop of an interface element's scale, played on a change (the diamond label, the score).</summary>
 /// <remarks>Driven by its own update rather than a tween: the score pops on every landing, and a tween per

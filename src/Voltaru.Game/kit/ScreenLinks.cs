@@ -1,6 +1,12 @@
 using Voltaru.Engine;
 
-namespace Voltaru.Game.Shell;
+namespace Voltaru.Game.Kit;
+
+/// <summary>A popup the back key can close.</summary>
+public interface IBackKeyClosable
+{
+    void Close();
+}
 
 /// <summary>The home screen's manager: popups open under it, and "go home" shows its home tab.</summary>
 public interface IHomeScreen
