@@ -30,6 +30,7 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneRegistry();
         Coroutines = new Coroutines();
         Resources = new ResourceRegistry();
+        Services = new ServiceRegistry();
         InputSource = input ?? new ScriptedInput();
         var sw = Stopwatch.StartNew();
         RealClock = realClock ?? (() => sw.Elapsed.TotalSeconds);
@@ -46,6 +47,9 @@ public sealed class Runtime : IDisposable
     public Coroutines Coroutines { get; }
 
     public ResourceRegistry Resources { get; }
+
+    /// <summary>The managers and screens registered under the interfaces they serve.</summary>
+    public ServiceRegistry Services { get; }
 
     /// <summary>Where the primary touch and keys come from.</summary>
     public IInputSource InputSource { get; set; }
@@ -383,6 +387,7 @@ public sealed class Runtime : IDisposable
         systems.Clear();
         systemsByType.Clear();
         Resources.Clear();
+        Services.Clear();
         Scenes.Clear();
         MainThread.Clear();
         Application.ClearEvents();

@@ -13,7 +13,11 @@ public sealed class AudioManager : MonoBehaviour
     public static readonly string[] DefaultEffects =
         ["click", "gameCompleted", "star", "die", "select", "coins", "impactExtend", "buy", "checkPoint", "diamond"];
 
-    public static AudioManager? instance;
+    public static AudioManager? instance
+    {
+        get => ServiceRegistry.Find<AudioManager>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     /// <summary>Effect clips, searched first.</summary>
     public List<AudioClip> clips = new();
@@ -23,8 +27,6 @@ public sealed class AudioManager : MonoBehaviour
 
     /// <summary>The source effects play on.</summary>
     public AudioSource? effectSource;
-
-    static AudioManager() => StaticState.Register(static () => instance = null);
 
     protected override void Awake()
     {

@@ -6,7 +6,11 @@ namespace Voltaru.Game.Audio;
 /// <summary>Plays the game's short effects by name, when the player's sound switch is on. Lives across scenes.</summary>
 public sealed class SoundManager : MonoBehaviour
 {
-    public static SoundManager? instance;
+    public static SoundManager? instance
+    {
+        get => ServiceRegistry.Find<SoundManager>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     public string gameButton = "click";
     public string gameCompleted = "gameCompleted";
@@ -20,8 +24,6 @@ public sealed class SoundManager : MonoBehaviour
     public string diamond = "diamond";
     public float soundVolume = 0.2f;
     public int channel;
-
-    static SoundManager() => StaticState.Register(static () => instance = null);
 
     protected override void Awake()
     {

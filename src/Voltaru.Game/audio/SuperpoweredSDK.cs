@@ -17,7 +17,11 @@ public sealed class SuperpoweredSDK : MonoBehaviour
     public const float VOLUME = 1.0f;
 
     /// <summary>The live player.</summary>
-    public static SuperpoweredSDK? instance;
+    public static SuperpoweredSDK? instance
+    {
+        get => ServiceRegistry.Find<SuperpoweredSDK>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     /// <summary>The source that plays the music; the first source on this object or below when not assigned.</summary>
     public AudioSource? _musicSource;
@@ -41,8 +45,6 @@ public sealed class SuperpoweredSDK : MonoBehaviour
 
     // The longest catch-up a delayed start may ask for: one slow frame. More would skip audible music.
     const double MaxLateStart = 0.1;
-
-    static SuperpoweredSDK() => StaticState.Register(static () => instance = null);
 
     protected override void Awake()
     {

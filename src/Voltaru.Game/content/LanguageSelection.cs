@@ -13,7 +13,11 @@ namespace Voltaru.Game.Content;
 public sealed class LanguageSelection : MonoBehaviour
 {
     /// <summary>The live instance.</summary>
-    public static LanguageSelection? instance;
+    public static LanguageSelection? instance
+    {
+        get => ServiceRegistry.Find<LanguageSelection>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     /// <summary>Label showing the selected language's name.</summary>
     public Text? langText;
@@ -32,7 +36,6 @@ public sealed class LanguageSelection : MonoBehaviour
 
     static LanguageSelection() => StaticState.Register(static () =>
     {
-        instance = null;
         PlayButtonSound = null;
     });
 

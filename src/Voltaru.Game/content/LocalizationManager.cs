@@ -15,7 +15,11 @@ public sealed class LocalizationManager : MonoBehaviour
     public const float ChangeDelay = 0.25f;
 
     /// <summary>The live instance.</summary>
-    public static LocalizationManager? instance;
+    public static LocalizationManager? instance
+    {
+        get => ServiceRegistry.Find<LocalizationManager>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     /// <summary>Key to translation in the current language; null until the first build.</summary>
     public Dictionary<string, string>? localizedText;
@@ -36,7 +40,6 @@ public sealed class LocalizationManager : MonoBehaviour
 
     static LocalizationManager() => StaticState.Register(static () =>
     {
-        instance = null;
         OnLanguageChange = Nothing;
     });
 

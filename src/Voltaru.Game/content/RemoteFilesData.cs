@@ -36,7 +36,11 @@ public sealed partial class RemoteFilesData : MonoBehaviour
     public static string configFileNameNew = "songconfig_new.json";
 
     /// <summary>The live instance.</summary>
-    public static RemoteFilesData? instance;
+    public static RemoteFilesData? instance
+    {
+        get => ServiceRegistry.Find<RemoteFilesData>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     /// <summary>The latest song-audio download.</summary>
     public WebRequest? _webRequest;
@@ -55,8 +59,6 @@ public sealed partial class RemoteFilesData : MonoBehaviour
 
     /// <summary>The start-up check has run in this process.</summary>
     public bool isCheckedVersions;
-
-    static RemoteFilesData() => StaticState.Register(static () => instance = null);
 
     /// <summary>Raised whenever a non-empty catalogue has been put in place.</summary>
     public event Action? onSongListLoaded;

@@ -15,11 +15,13 @@ public sealed class MessagePopup : PopupUI
     /// <summary>What closing does: 1 goes home, 2 shows the run's game-over panel, anything else only closes.</summary>
     public int func;
 
-    public static MessagePopup? instance;
+    public static MessagePopup? instance
+    {
+        get => ServiceRegistry.Find<MessagePopup>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     bool duplicate;
-
-    static MessagePopup() => StaticState.Register(static () => instance = null);
 
     /// <summary>False for a copy that lost to an open message and is going away.</summary>
     public bool isLive => !duplicate;

@@ -6,9 +6,11 @@ namespace Voltaru.Game.Kit;
 public abstract class SingletonMono<T> : MonoBehaviour
     where T : MonoBehaviour, new()
 {
-    static T? cached;
-
-    static SingletonMono() => StaticState.Register(static () => cached = null);
+    static T? cached
+    {
+        get => ServiceRegistry.Find<T>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     /// <summary>The instance; none while no engine runs.</summary>
     public static T? Instance
@@ -50,9 +52,11 @@ public abstract class Singleton<T>
 public abstract class ManualSingletonMono<T> : MonoBehaviour
     where T : ManualSingletonMono<T>
 {
-    public static T? instance { get; private set; }
-
-    static ManualSingletonMono() => StaticState.Register(static () => instance = null);
+    public static T? instance
+    {
+        get => ServiceRegistry.Find<T>();
+        private set => ServiceRegistry.SetCurrent(value);
+    }
 
     protected override void Awake()
     {
@@ -77,9 +81,11 @@ public abstract class ManualSingletonMono<T> : MonoBehaviour
 public abstract class SingletonMonoDontDestroy<T> : MonoBehaviour
     where T : SingletonMonoDontDestroy<T>
 {
-    public static T? instance { get; private set; }
-
-    static SingletonMonoDontDestroy() => StaticState.Register(static () => instance = null);
+    public static T? instance
+    {
+        get => ServiceRegistry.Find<T>();
+        private set => ServiceRegistry.SetCurrent(value);
+    }
 
     protected override void Awake()
     {

@@ -21,7 +21,11 @@ public sealed class Configuration : MonoBehaviour
         CLOSE = 2,
     }
 
-    public static Configuration? instance;
+    public static Configuration? instance
+    {
+        get => ServiceRegistry.Find<Configuration>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     public bool activeABTest;
     public string abTestName = "ABTest";
@@ -50,7 +54,6 @@ public sealed class Configuration : MonoBehaviour
 
     static Configuration() => StaticState.Register(static () =>
     {
-        instance = null;
         Now = static () => DateTime.Now;
     });
 

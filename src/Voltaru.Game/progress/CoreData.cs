@@ -14,7 +14,11 @@ namespace Voltaru.Game.Progress;
 /// </summary>
 public sealed class CoreData : MonoBehaviour
 {
-    public static CoreData? instance;
+    public static CoreData? instance
+    {
+        get => ServiceRegistry.Find<CoreData>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     /// <summary>One trail gradient per ball; its length is the number of balls.</summary>
     public List<Gradient> ballGradient = new();
@@ -29,8 +33,6 @@ public sealed class CoreData : MonoBehaviour
     public List<int>? themeArray;
 
     bool subscribed;
-
-    static CoreData() => StaticState.Register(static () => instance = null);
 
     static int TotalThemes => Configuration.instance?.totalThemes ?? 8;
 

@@ -12,14 +12,17 @@ public sealed class Ball : MonoBehaviour
     /// <summary>Height the ball is put at on every landing.</summary>
     public const float LandingHeight = 0.2f;
 
-    public static Ball? b;
+    public static Ball? b
+    {
+        get => ServiceRegistry.Find<Ball>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
+
     public Physics2? ph;
     public MeshRenderer? mr;
     int perfectCount;
     public ParticleSystem? brokenEffect;
     public Transform cTransform = null!;
-
-    static Ball() => StaticState.Register(static () => b = null);
 
     /// <summary>The streak: n perfect landings in a row, −n not perfect, 0 none.</summary>
     public int PerfectCount => perfectCount;

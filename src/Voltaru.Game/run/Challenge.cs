@@ -15,9 +15,11 @@ public sealed class Challenge : PopupUI
 
     public Text? desc;
 
-    public static Challenge? instance;
-
-    static Challenge() => StaticState.Register(static () => instance = null);
+    public static Challenge? instance
+    {
+        get => ServiceRegistry.Find<Challenge>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     protected override void Awake()
     {

@@ -31,7 +31,11 @@ public sealed class GameController : MonoBehaviour
     public int diamond;
     public int perfectCountMax;
     public int replayCount;
-    public static GameController? controller;
+    public static GameController? controller
+    {
+        get => ServiceRegistry.Find<GameController>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
     public ParticleSystem? streakPs;
     public List<GameSubscriber> gameSubcribers = new();
     float destination;
@@ -40,8 +44,6 @@ public sealed class GameController : MonoBehaviour
     DateTime playTime = DateTime.Now;
     Vector2 pos;
     float centerX;
-
-    static GameController() => StaticState.Register(static () => controller = null);
 
     /// <summary>The steering target in world x (read by tests and the autoplay).</summary>
     public float Destination => destination;

@@ -24,7 +24,11 @@ public sealed partial class Spawner : MonoBehaviour, GameSubscriber
     public GameObject? followCamera;
     public ParticleSystem? brustEffect;
     public ParticleSystem? burnedEffect;
-    public static Spawner? Intance;
+    public static Spawner? Intance
+    {
+        get => ServiceRegistry.Find<Spawner>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
     public float bmp;
     public float jumpTime;
     public int spawnCount = -1;
@@ -51,8 +55,6 @@ public sealed partial class Spawner : MonoBehaviour, GameSubscriber
     public List<GameObject> groundParts = new();
     public Vector3 textPosition = new(0, 2, 0.5f);
     public List<Block> _blockCollects = new();
-
-    static Spawner() => StaticState.Register(static () => Intance = null);
 
     static Physics2? Flight => Ball.b?.ph;
 

@@ -10,7 +10,11 @@ namespace Voltaru.Game.Run;
 /// </summary>
 public sealed class UIController : MonoBehaviour, GameSubscriber
 {
-    public static UIController? ui;
+    public static UIController? ui
+    {
+        get => ServiceRegistry.Find<UIController>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     public GameObject? gameui;
     public GameObject? gameover;
@@ -20,8 +24,6 @@ public sealed class UIController : MonoBehaviour, GameSubscriber
     public Image? roadPercentFill;
     public RectTransform? roadPercentPin;
     public GameObject?[] roadPercentStars = [];
-
-    static UIController() => StaticState.Register(static () => ui = null);
 
     protected override void Awake() => ui = this;
 

@@ -17,7 +17,11 @@ public sealed partial class AdsManager : MonoBehaviour
     /// <summary>The song entry that asked for an unlock video; null for every other caller.</summary>
     public Component? source;
 
-    public static AdsManager? instance;
+    public static AdsManager? instance
+    {
+        get => ServiceRegistry.Find<AdsManager>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     public int interstitialRetryAttempt;
     public int rewardedRetryAttempt;
@@ -26,8 +30,6 @@ public sealed partial class AdsManager : MonoBehaviour
     AdMediationSettings settings = new();
     bool rewardPaidForShowing;
     bool rewardedShowing;
-
-    static AdsManager() => StaticState.Register(static () => instance = null);
 
     string MaxSdkKey => settings.SdkKey;
 

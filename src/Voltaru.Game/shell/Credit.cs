@@ -10,9 +10,11 @@ public sealed class Credit : PopupUI
 {
     public Text? versionText;
 
-    public static Credit? instance;
-
-    static Credit() => StaticState.Register(static () => instance = null);
+    public static Credit? instance
+    {
+        get => ServiceRegistry.Find<Credit>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     protected override void Start()
     {

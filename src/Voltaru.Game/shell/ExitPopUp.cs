@@ -6,9 +6,11 @@ namespace Voltaru.Game.Shell;
 /// <summary>The exit confirmation the back key opens on the home screen.</summary>
 public sealed class ExitPopUp : PopupUI
 {
-    public static ExitPopUp? instance;
-
-    static ExitPopUp() => StaticState.Register(static () => instance = null);
+    public static ExitPopUp? instance
+    {
+        get => ServiceRegistry.Find<ExitPopUp>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     protected override void Awake() => instance = this;
 

@@ -11,9 +11,11 @@ public sealed class Tips : PopupUI
     public GameObject? title2;
     public GameObject? closeBtn;
 
-    public static Tips? instance;
-
-    static Tips() => StaticState.Register(static () => instance = null);
+    public static Tips? instance
+    {
+        get => ServiceRegistry.Find<Tips>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     protected override void Awake()
     {

@@ -24,7 +24,11 @@ public sealed class TopBar : MonoBehaviour
     public Text? scoreTextWhite;
     public Text? scoreTextBlack;
 
-    public static TopBar? instance;
+    public static TopBar? instance
+    {
+        get => ServiceRegistry.Find<TopBar>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     public int updateAmount;
     public int updateAmountFrame;
@@ -35,8 +39,6 @@ public sealed class TopBar : MonoBehaviour
     public UiPulse? scorePlusAnim;
 
     readonly List<int> pendingLabels = new();
-
-    static TopBar() => StaticState.Register(static () => instance = null);
 
     /// <summary>
     /// Change the balance through the top bar when the scene has one; without one the change is reported and

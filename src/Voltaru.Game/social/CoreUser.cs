@@ -40,7 +40,11 @@ public interface ISongListReload
 /// </summary>
 public sealed class CoreUser : MonoBehaviour
 {
-    public static CoreUser? instance;
+    public static CoreUser? instance
+    {
+        get => ServiceRegistry.Find<CoreUser>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     /// <summary>The player's own record; null until a sign-in supplies one.</summary>
     public UserEntry? user;
@@ -60,7 +64,6 @@ public sealed class CoreUser : MonoBehaviour
 
     static CoreUser() => StaticState.Register(static () =>
     {
-        instance = null;
         firebaseStatus = FirebaseStatus.INIT;
         transport = new JournalScoreTransport();
     });
