@@ -43,9 +43,6 @@ public sealed class SuperpoweredSDK : MonoBehaviour
 
     Coroutine? fade;
 
-    // The longest catch-up a delayed start may ask for: one slow frame. More would skip audible music.
-    const double MaxLateStart = 0.1;
-
     protected override void Awake()
     {
         if (instance != null && instance != this)
@@ -126,16 +123,16 @@ public sealed class SuperpoweredSDK : MonoBehaviour
     public void SmoothPlay(float sec) => SmoothPlay(sec, 0);
 
     /// <summary>
-    /// As <see cref="SmoothPlay(float)"/>, for a start that was due <paramref name="lateBy"/> seconds ago: a wait
-    /// on the game clock ends on a frame boundary, so the song starts at the position it would have reached
-    /// (under a frame, clamped to 0.1 s) to keep its beats where the caller scheduled them.
+    /// As <see cref="SmoothPlay(float)"/>, beginning <paramref name="startPosition"/> seconds into the song: a start
+    /// the run scheduled on the beat that came a little late (a wait ends on a frame boundary) begins where the
+    /// song would be by now, so its beats stay where they were scheduled.
     /// </summary>
-    public void SmoothPlay(float sec, double lateBy)
+    public void SmoothPlay(float sec, double startPosition)
     {
         StopFade();
         PlayMusic();
-        if (lateBy > 0 && _musicSource != null && _musicSource.isPlaying)
-            _musicSource.timeAsDouble = Math.Min(lateBy, MaxLateStart);
+        if (startPosition > 0 && _musicSource != null && _musicSource.isPlaying)
+            _musicSource.timeAsDouble = startPosition;
         float target = GetVolume();
         if (target <= 0f || sec <= 0f)
         {

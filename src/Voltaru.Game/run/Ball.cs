@@ -3,6 +3,7 @@ using Voltaru.Engine;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
 using Voltaru.Game.Progress;
+using Voltaru.Game.Run.Rules;
 
 namespace Voltaru.Game.Run;
 
@@ -75,27 +76,23 @@ public sealed class Ball : MonoBehaviour
         var p = cTransform.position;
         cTransform.position = new Vector3(p.X, LandingHeight, sq.position.Z);
         var bl = spawner.GetBlockByName(sq.parent?.gameObject.name);
-        bool perfect = MathF.Abs(cTransform.position.X - sq.position.X) <= RemoteVariables.Block_PerfectSize;
-        if (perfect)
-            perfectCount = perfectCount < 0 ? 1 : perfectCount + 1;
-        else
-            perfectCount = perfectCount <= 0 ? perfectCount - 1 : -1;
+        bool perfect = Scoring.IsPerfect(cTransform.position.X, sq.position.X, RemoteVariables.Block_PerfectSize);
+        var landing = Scoring.Land(perfectCount, perfect, RemoteVariables.Block_PerfectTrigger, RemoteVariables.Block_BadTrigger);
+        perfectCount = landing.Streak;
         controller.score += 1;
         RunServices.TopBarUpdateScore?.Invoke(controller.score);
-        if (spawner.spawnCount == RemoteVariables.UpSpeedScore)
+        if (BeatSchedule.StartsRamp(spawner.spawnCount, RemoteVariables.UpSpeedScore))
             ph.UpSpeed();
         spawner.Hit(bl, perfectCount);
-        if (perfectCount >= RemoteVariables.Block_PerfectTrigger)
+        if (landing.Grow)
         {
             spawner.ChangeBlockSize(perfectCount);
             SoundManager.instance?.PlayImpactExtend();
         }
         controller.perfectCountMax = Math.Max(controller.perfectCountMax, perfectCount);
-        if (perfectCount == -RemoteVariables.Block_BadTrigger)
-        {
+        if (landing.Shrink)
             spawner.ChangeBlockSize(perfectCount);
-            perfectCount = 0;
-        }
+        perfectCount = landing.StreakAfter;
         Landed?.Invoke(bl, perfect);
     }
 

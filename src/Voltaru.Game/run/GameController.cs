@@ -4,6 +4,7 @@ using Voltaru.Engine.Storage;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
 using Voltaru.Game.Progress;
+using Voltaru.Game.Run.Rules;
 using Voltaru.Game.Services;
 
 namespace Voltaru.Game.Run;
@@ -233,7 +234,7 @@ public sealed class GameController : MonoBehaviour
         game = GameStatus.DIE;
         var ui = UIController.ui;
         bool debug = Configuration.instance != null && Configuration.instance.isDebug;
-        if (replayCount < RemoteVariables.MaxContinue && score > 10 && !debug)
+        if (Scoring.CanContinue(replayCount, RemoteVariables.MaxContinue, score, debug))
         {
             ui?.continueui?.SetActive(true);
         }
@@ -257,17 +258,7 @@ public sealed class GameController : MonoBehaviour
     public int GetStars()
     {
         var spawner = Spawner.Intance;
-        if (spawner == null || spawner.jumpTime <= 0)
-            return 0;
-        float beats = spawner.fullTime / spawner.jumpTime;
-        float x = score / beats;
-        if (x >= 1f)
-            return 3;
-        if (x >= 0.6f)
-            return 2;
-        if (x >= 0.3f)
-            return 1;
-        return 0;
+        return spawner == null ? 0 : Scoring.Stars(score, spawner.fullTime, spawner.jumpTime);
     }
 
     void GameInput()

@@ -3,13 +3,15 @@ using Voltaru.Engine;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
 using Voltaru.Game.Progress;
+using Voltaru.Game.Run.Rules;
 
 namespace Voltaru.Game.Run;
 
 /// <summary>
 /// The ball's flight on its own beat clock: forward at one block spacing per beat, and at every landing a
 /// throw that lands exactly when the next beat is due. Also the speed ramp, the endless restart of the song,
-/// and the trail and glow. Enabled at every start of a run, disabled at its end.
+/// and the trail and glow. Enabled at every start of a run, disabled at its end. It holds the clock's state;
+/// what follows from it is <see cref="BeatSchedule"/>'s.
 /// </summary>
 public sealed class Physics2 : MonoBehaviour
 {
@@ -44,7 +46,7 @@ public sealed class Physics2 : MonoBehaviour
     float lastTrailT = -1f;
 
     /// <summary>Game-clock time of the landing the ball is flying to.</summary>
-    public double NextLandingTime => beginTime + trustTime;
+    public double NextLandingTime => BeatSchedule.LandingTime(beginTime, trustTime);
 
     /// <summary>Game-clock time at which the beat clock started.</summary>
     public double BeginTime => beginTime;
@@ -85,7 +87,7 @@ public sealed class Physics2 : MonoBehaviour
     protected override void OnEnable()
     {
         var controller = GameController.controller;
-        if (controller == null || controller.replayCount == 0)
+        if (!BeatSchedule.StartKeepsSpeed(controller?.replayCount ?? 0))
         {
             UpdateTimeScale(1f);
             timeScaleRoot = 1f;
@@ -120,13 +122,13 @@ public sealed class Physics2 : MonoBehaviour
     }
 
     /// <summary>Seconds per beat at the current speed.</summary>
-    public float GetJumpTime() => JumpTimeOfSong / timeScale;
+    public float GetJumpTime() => BeatSchedule.Beat(JumpTimeOfSong, timeScale);
 
     /// <summary>Set the speed factor; only the ball and the blocks speed up, the music plays on at its speed.</summary>
     public void UpdateTimeScale(float scale)
     {
         timeScale = scale;
-        forwardSpeed = RemoteVariables.Block_Span / GetJumpTime();
+        forwardSpeed = BeatSchedule.ForwardSpeed(RemoteVariables.Block_Span, GetJumpTime());
         SuperpoweredSDK.instance?.SetSpeed(timeScale);
     }
 
@@ -138,15 +140,11 @@ public sealed class Physics2 : MonoBehaviour
     {
         float m = Spawner.Intance?.GetMusicTime() ?? 0f;
         float length = SuperpoweredSDK.instance?.musicLength ?? 1f;
-        if (length <= 0)
-            length = 1f;
-        if (m - speedUpTime >= 0)
-            return timeScaleRoot + (m - speedUpTime) / length * (RemoteVariables.UpSpeedMax - 1f);
-        return timeScaleRoot + (RemoteVariables.UpSpeedMax - 1f);
+        return BeatSchedule.RampedTimeScale(timeScaleRoot, m, speedUpTime, length, RemoteVariables.UpSpeedMax);
     }
 
     /// <summary>The gravity of a throw that rises <paramref name="height"/> and lands after <paramref name="t"/> seconds.</summary>
-    public static float GetGravity(float height, float t) => height * -8f / (t * t);
+    public static float GetGravity(float height, float t) => BeatSchedule.Gravity(height, t);
 
     /// <summary>Throw the ball toward the next beat; false when the landing was too far off the beat clock.</summary>
     public bool Jump()
@@ -156,7 +154,7 @@ public sealed class Physics2 : MonoBehaviour
         var controller = GameController.controller;
         // A start scheduled on the beat is not a song that has ended.
         bool musicWaiting = spawner != null && !double.IsNaN(spawner.PendingMusicStart);
-        if (sdk != null && !sdk.IsPlaying() && !musicWaiting && controller != null && controller.score > RemoteVariables.Block_Total)
+        if (sdk != null && controller != null && BeatSchedule.SongEnded(sdk.IsPlaying(), musicWaiting, controller.score, RemoteVariables.Block_Total))
             SetEndlessMode();
 
         if (endlessMode != 0 || trailParticleSystem == null)
@@ -164,39 +162,36 @@ public sealed class Physics2 : MonoBehaviour
         else if (sdk != null && sdk.musicLength > 0)
             UpTrailerEffect(sdk.GetPosition() / sdk.musicLength);
 
-        if (speedUpTime > 0 || timeScale > 1f)
+        if (BeatSchedule.RampActive(speedUpTime, timeScale))
             UpdateTimeScale(GetTimeScale());
 
-        float c = GetJumpTime();
-        trustTime += c;
-        float num2 = (float)(trustTime - (Time.timeAsDouble - beginTime));
-        if (num2 < 0.8f * c)
+        var next = BeatSchedule.NextThrow(trustTime, Time.timeAsDouble - beginTime, GetJumpTime());
+        if (!next.Accepted)
         {
-            Log.Error("Voltaru Physical2.Jump (num2 < jumpTimeNow * 0.8f) num2:" + num2 + "/jumpTimeNow * 0.8f:" + 0.8f * c);
-            trustTime -= c;
+            LogRefusal(next);
             return false;
         }
-        if (num2 > 1.2f * c)
-        {
-            Log.Error("Voltaru Physical2.Jump (num2 > jumpTimeNow * 1.2f) num2:" + num2 + "/jumpTimeNow * 1.2f:" + 1.2f * c);
-            trustTime -= c;
-            return false;
-        }
-        float g = GetGravity(RemoteVariables.JumpHeight, num2);
+        trustTime = next.TrustTime;
+        float g = GetGravity(RemoteVariables.JumpHeight, next.TimeLeft);
         var gravity = Physics.gravity;
         Physics.gravity = new Vector3(gravity.X, g, gravity.Z);
         if (rb != null)
         {
             var v = rb.velocity;
-            // Stepped flight (velocity first, then position) comes back down one fixed step before the
-            // continuous parabola would, and a touch is only seen at a step's end: aiming half a step later
-            // centres the landings seen on the beat instead of leaving them up to a step early.
-            float aim = num2 + Time.fixedDeltaTime * 0.5f;
-            rb.velocity = new Vector3(v.X, MathF.Abs(aim * 0.5f * g), v.Z);
+            rb.velocity = new Vector3(v.X, BeatSchedule.LaunchSpeed(next.TimeLeft, g, Time.fixedDeltaTime), v.Z);
         }
         if (spawner != null && sdk != null)
             spawner.savedMusicTime = sdk.GetPosition();
         return true;
+    }
+
+    static void LogRefusal(in BeatThrow refused)
+    {
+        float c = refused.Beat;
+        if (refused.Refusal == ThrowRefusal.TooLittleTimeLeft)
+            Log.Error("Voltaru Physical2.Jump (num2 < jumpTimeNow * 0.8f) num2:" + refused.TimeLeft + "/jumpTimeNow * 0.8f:" + BeatSchedule.EarlyLimit * c);
+        else
+            Log.Error("Voltaru Physical2.Jump (num2 > jumpTimeNow * 1.2f) num2:" + refused.TimeLeft + "/jumpTimeNow * 1.2f:" + BeatSchedule.LateLimit * c);
     }
 
     /// <summary>The song has ended: restart it and the beat clock, keeping the reached speed.</summary>

@@ -45,11 +45,14 @@ public sealed class PlatformJoker : MonoBehaviour
     }
 
     /// <summary>Start or stop the slide; a sliding block starts at a random point of its sweep.</summary>
-    public void Moving(bool isMoving, bool forward)
+    public void Moving(bool isMoving, bool forward) => Moving(isMoving, forward, GameRandom.value);
+
+    /// <summary>Start or stop the slide, starting at <paramref name="phase"/> (0 to 1) of its sweep.</summary>
+    public void Moving(bool isMoving, bool forward, float phase)
     {
         this.isMoving = isMoving;
         this.forward = forward;
-        t = GameRandom.value;
+        t = phase;
         float scale = Ball.b?.ph?.timeScale ?? 1f;
         movingTime = RemoteVariables.Block_MovingTime / (scale > 0 ? scale : 1f);
         center = 0;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Voltaru.Engine;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
+using Voltaru.Game.Run.Rules;
 
 namespace Voltaru.Game.Run;
 
@@ -52,25 +53,21 @@ public sealed partial class Spawner
             bl.hitShadow?.ActiveAnim();
         bl.ps?.gameObject.SetActive(false);
 
-        if (perfectCount > 0)
+        var burst = Scoring.Burst(perfectCount, RemoteVariables.Block_PerfectTrigger);
+        if (burst.Particles > 0 && bl.ps != null)
         {
-            int t = RemoteVariables.Block_PerfectTrigger - 3;
-            if (perfectCount > t && bl.ps != null)
+            bl.ps.gameObject.SetActive(true);
+            if (bl.psMain != null)
+                bl.psMain.maxParticles = burst.Particles;
+            if (bl.psSize != null)
+                bl.psSize.sizeMultiplier = burst.Size;
+            bl.ps.Play();
+            foreach (var other in blockList)
             {
-                bl.ps.gameObject.SetActive(true);
-                int particles = perfectCount - t;
-                if (bl.psMain != null)
-                    bl.psMain.maxParticles = particles;
-                if (bl.psSize != null)
-                    bl.psSize.sizeMultiplier = particles == 1 ? 3f : particles == 2 ? 3.5f : 4f;
-                bl.ps.Play();
-                foreach (var other in blockList)
+                if (other.anim != null && other.anim.gameObject.activeSelf)
                 {
-                    if (other.anim != null && other.anim.gameObject.activeSelf)
-                    {
-                        other.anim.Rewind();
-                        other.anim.Play("FadeInOut");
-                    }
+                    other.anim.Rewind();
+                    other.anim.Play("FadeInOut");
                 }
             }
         }
@@ -95,13 +92,9 @@ public sealed partial class Spawner
     {
         float delta = RemoteVariables.Block_DeltaSize * FrameDeltaTime() / 0.2f;
         var s = blockList[0].sq.transform.localScale;
-        if (s.X <= 0 || delta <= 0 || perfectCount == 0)
+        if (s.X <= 0 || delta <= 0 || !Scoring.CanResize(perfectCount, s.X, RemoteVariables.Block_DeltaSize, RemoteVariables.Block_MinSize, RemoteVariables.Block_MaxSize))
             return;
         bool shrink = perfectCount < 0;
-        if (shrink && !(RemoteVariables.Block_MinSize < s.X - RemoteVariables.Block_DeltaSize))
-            return;
-        if (!shrink && !(RemoteVariables.Block_MaxSize > s.X + RemoteVariables.Block_DeltaSize))
-            return;
         var step = new Vector3(1, 0, s.Z / s.X) * delta;
         var change = new SizeChange { Step = shrink ? -step : step, Delta = delta, Remaining = RemoteVariables.Block_DeltaSize, Shrink = shrink };
         // The first step is taken at once, as a task's first run would.

@@ -2,6 +2,7 @@ using Voltaru.Engine;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
 using Voltaru.Game.Progress;
+using Voltaru.Game.Run.Rules;
 
 namespace Voltaru.Game.Run;
 
@@ -17,7 +18,7 @@ public sealed partial class Spawner
     public float GetMusicTime() => (float)GetMusicTimeAsDouble();
 
     /// <summary>The music clock, unrounded.</summary>
-    public double GetMusicTimeAsDouble() => (SuperpoweredSDK.instance?.GetPositionAsDouble() ?? 0) - RemoteVariables.FixLatency;
+    public double GetMusicTimeAsDouble() => BeatSchedule.MusicTime(SuperpoweredSDK.instance?.GetPositionAsDouble() ?? 0, RemoteVariables.FixLatency);
 
     /// <summary>
     /// Start the song for a run, from its beginning, timed so that its beats fall on the ball's landings.
@@ -29,7 +30,7 @@ public sealed partial class Spawner
         var flight = Flight;
         // The flight is enabled right after this call on a start; a fresh start resets its speed to 1.
         float beat = flight != null && (isContinue || flight.enabled) ? flight.GetJumpTime() : jumpTime;
-        StartMusicOnBeat(Time.timeAsDouble + beat, 1f);
+        StartMusicOnBeat(BeatSchedule.FirstLanding(Time.timeAsDouble, beat), 1f);
     }
 
     /// <summary>
@@ -39,15 +40,11 @@ public sealed partial class Spawner
     public void ResumeMusicOnBeat(float fadeSeconds)
     {
         var flight = Flight;
-        double landing = flight != null ? flight.NextLandingTime : Time.timeAsDouble + jumpTime;
+        double landing = flight != null ? flight.NextLandingTime : BeatSchedule.FirstLanding(Time.timeAsDouble, jumpTime);
         StartMusicOnBeat(landing, fadeSeconds);
     }
 
-    /// <summary>
-    /// Schedule the song's start so that a beat of its content falls on <paramref name="landingAt"/> (game
-    /// clock) and so on every beat: position 0 at the first time from now that is congruent to the landing
-    /// minus the first beat and the latency correction, modulo one beat.
-    /// </summary>
+    /// <summary>Schedule the song's start so that a beat of its content falls on <paramref name="landingAt"/> (game clock) and so on every beat.</summary>
     void StartMusicOnBeat(double landingAt, float fadeSeconds)
     {
         var sdk = SuperpoweredSDK.instance;
@@ -56,23 +53,14 @@ public sealed partial class Spawner
         sdk.SetVolume(Configuration.instance == null || Configuration.instance.MusicIsOn() ? 1f : 0f);
         sdk.SetPosition(0, false);
         StopMusicStart();
-        double now = Time.timeAsDouble;
-        double first = song?.startTime ?? 0;
-        double phase = landingAt - RemoteVariables.FixLatency - first;
-        double wait = jumpTime > 0 ? Mod(phase - now, jumpTime) : 0;
-        musicStartAt = now + wait;
-        if (wait <= 1e-9 && !Time.inFixedTimeStep)
+        var start = BeatSchedule.StartOnBeat(Time.timeAsDouble, landingAt, song?.startTime ?? 0, RemoteVariables.FixLatency, jumpTime);
+        musicStartAt = start.StartAt;
+        if (start.AtOnce && !Time.inFixedTimeStep)
         {
             sdk.SmoothPlay(fadeSeconds);
             return;
         }
-        musicStart = StartCoroutine(PlayMusicDelay((float)wait, fadeSeconds));
-    }
-
-    static double Mod(double a, double m)
-    {
-        double r = a % m;
-        return r < 0 ? r + m : r;
+        musicStart = StartCoroutine(PlayMusicDelay((float)start.Wait, fadeSeconds));
     }
 
     /// <summary>Wait <paramref name="delay"/> seconds of the game clock, then start the song where it should be by now.</summary>
@@ -82,7 +70,7 @@ public sealed partial class Spawner
     {
         yield return new WaitForSeconds(delay);
         // The wait ends on a frame boundary; the song starts at the position it would have reached.
-        SuperpoweredSDK.instance?.SmoothPlay(fadeSeconds, Time.timeAsDouble - musicStartAt);
+        SuperpoweredSDK.instance?.SmoothPlay(fadeSeconds, BeatSchedule.LateStartPosition(Time.timeAsDouble, musicStartAt));
         musicStart = null;
     }
 

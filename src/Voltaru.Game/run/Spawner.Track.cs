@@ -2,49 +2,39 @@ using System.Numerics;
 using Voltaru.Engine;
 using Voltaru.Game.Content;
 using Voltaru.Game.Kit;
+using Voltaru.Game.Run.Rules;
 
 namespace Voltaru.Game.Run;
 
 public sealed partial class Spawner
 {
     // Reused tables: a placement happens every beat and must not allocate.
-    readonly float[] lanes = new float[3];
-    readonly float[] spread = new float[14];
+    readonly float[] lanes = new float[TrackRules.LaneCount];
+    readonly float[] spread = new float[TrackRules.SpreadCount];
 
     /// <summary>Candidate x positions for the next block: three lanes in a challenge section, else the spread table.</summary>
     public float[] GetMapPositions()
     {
-        int interval = Math.Max(1, RemoteVariables.Distance_Interval);
-        int k = spawnCount / interval;
-        var flight = Flight;
-        var range = k == 0 ? RemoteVariables.Distance_MinMax1
-            : k == 1 ? RemoteVariables.Distance_MinMax2
-            : k == 2 ? RemoteVariables.Distance_MinMax3
-            : RemoteVariables.Distance_MinMax4;
-        if (flight != null && flight.endlessMode > 0)
-            range = RemoteVariables.Distance_MinMax4;
-        float min = range.Count > 0 ? range[0] : 1f;
-        float max = range.Count > 1 ? range[1] : 4f;
-        if (gamePlay != GAME_PLAY.NORMAL)
-        {
-            if (max <= RemoteVariables.Block_MaxSize)
-                max = RemoteVariables.Block_MaxSize + 0.1f;
-            lanes[0] = -max;
-            lanes[1] = 0;
-            lanes[2] = max;
-            return lanes;
-        }
-        float d = max - min;
-        spread[0] = 0;
-        spread[1] = min;
-        spread[2] = min + 0.2f * d;
-        spread[3] = min + 0.4f * d;
-        spread[4] = min + 0.6f * d;
-        spread[5] = min + 0.8f * d;
-        for (int i = 6; i < 14; i++)
-            spread[i] = max;
-        return spread;
+        var table = gamePlay != GAME_PLAY.NORMAL ? lanes : spread;
+        var tuning = Tuning();
+        TrackRules.MapPositions(spawnCount, gamePlay, Flight?.endlessMode ?? 0, tuning, table);
+        return table;
     }
+
+    static TrackTuning Tuning() => new(
+        RemoteVariables.Block_Span,
+        RemoteVariables.Distance_Interval,
+        Range(RemoteVariables.Distance_MinMax1),
+        Range(RemoteVariables.Distance_MinMax2),
+        Range(RemoteVariables.Distance_MinMax3),
+        Range(RemoteVariables.Distance_MinMax4),
+        RemoteVariables.Block_MaxSize,
+        RemoteVariables.Block_EndlessMovingOnly != 0,
+        RemoteVariables.UpSpeedScore,
+        RemoteVariables.DiamondsRate);
+
+    static DistanceRange Range(IReadOnlyList<float> minMax) =>
+        new(minMax.Count > 0 ? minMax[0] : 1f, minMax.Count > 1 ? minMax[1] : 4f);
 
     /// <summary>Place <paramref name="bl"/> as the next block of the track.</summary>
     public void spawn(Block bl)
@@ -59,135 +49,87 @@ public sealed partial class Spawner
         }
     }
 
-    void Place(Block bl)
+    /// <summary>The decision of the next placement, with the track's state as it stands.</summary>
+    Placement Decide()
     {
         var positions = GetMapPositions();
+        var flight = Flight;
+        var context = new PlacementContext(
+            gamePlay,
+            endlessMode,
+            flight?.endlessMode ?? 0,
+            flight?.timeScale ?? 1f,
+            song?.type == nameof(SONGTYPE.OPEN),
+            blockTotal,
+            diamond.activeSelf,
+            FreeFakes());
+        var cursor = new TrackCursor(spawnCount, prevPosX, showedEndlessModeText, bestScore);
+        return TrackRules.Place(cursor, context, Tuning(), positions, GameRandomSource.Shared);
+    }
+
+    void Place(Block bl)
+    {
+        var placed = Decide();
+        spawnCount = placed.Cursor.SpawnCount;
+        prevPosX = placed.Cursor.PrevPosX;
+        showedEndlessModeText = placed.Cursor.ShowedEndlessModeText;
+        bestScore = placed.Cursor.BestScore;
+
         var t = bl.obj.transform;
         float y = t.position.Y;
-        spawnCount += 1;
-        int n = spawnCount;
-        float z = RemoteVariables.Block_Span * n;
-
-        float x = 0;
-        if (n >= 3)
+        if (placed.IsText)
         {
-            int len = positions.Length;
-            int i = n == 3 ? GameRandom.Range(len - 2, len) : GameRandom.Range(0, len);
-            float v = positions[i];
-            if (prevPosX > 0 && v > 0)
-                x = GameRandom.Range(0, 8) != 0 ? -v : v;
-            else
-                x = v;
-            prevPosX = x;
-        }
-
-        bool forward = GameRandom.Range(0, 2) == 0;
-
-        var flight = Flight;
-        int endless = flight?.endlessMode ?? 0;
-        bool moving = false;
-        if (song?.type != nameof(SONGTYPE.OPEN) && gamePlay == GAME_PLAY.NORMAL
-            && (endless > 0 || (endless == 0 && RemoteVariables.Block_EndlessMovingOnly == 0)))
-            moving = GameRandom.Range(0, 10) == 0 && RemoteVariables.UpSpeedScore < n;
-
-        bool isText = false;
-        if (n > blockTotal)
-        {
-            string? banner = null;
-            if (!showedEndlessModeText && endlessMode)
+            if (bl.text != null)
             {
-                banner = "ENDLESS MODE";
-                showedEndlessModeText = true;
+                bl.text.gameObject.SetActive(true);
+                bl.text.SetText(placed.Banner!);
+                if (themeId is 6 or 7)
+                    bl.text.transform.localPosition = textPosition;
             }
-            if (n == bestScore)
-            {
-                if (banner == null)
-                    banner = "NEW HIGHSCORE";
-                else
-                    bestScore = n + 1;
-            }
-            if (banner != null)
-            {
-                if (bl.text != null)
-                {
-                    bl.text.gameObject.SetActive(true);
-                    bl.text.SetText(banner);
-                    if (themeId is 6 or 7)
-                        bl.text.transform.localPosition = textPosition;
-                }
-                if (themeId is not (6 or 7))
-                    bl.sq.transform.localScale = scaleTextSize;
-                bl.anim?.gameObject.SetActive(false);
-                t.position = new Vector3(0, y, z);
-                moving = false;
-                isText = true;
-            }
-            else
-            {
-                ClearText(bl);
-                t.position = new Vector3(x, y, z);
-            }
+            if (themeId is not (6 or 7))
+                bl.sq.transform.localScale = scaleTextSize;
+            bl.anim?.gameObject.SetActive(false);
         }
         else
         {
             ClearText(bl);
-            t.position = new Vector3(x, y, z);
         }
+        t.position = new Vector3(placed.PlacedX, y, placed.Z);
 
-        if (n <= blockTotal)
+        if (placed.Diamond == DiamondMove.Hide)
         {
             diamond.SetActive(false);
         }
-        else if (!isText && !diamond.activeSelf)
+        else if (placed.Diamond == DiamondMove.Show)
         {
-            int m = (int)((flight?.timeScale ?? 1f) * RemoteVariables.DiamondsRate);
-            if (GameRandom.Range(0, m) == 1)
-            {
-                diamond.SetActive(true);
-                diamond.transform.SetParent(t, false);
-            }
+            diamond.SetActive(true);
+            diamond.transform.SetParent(t, false);
         }
 
         bl.SetColor(BlockColor(currentBg));
-        bl.pj.Moving(moving, forward);
+        bl.pj.Moving(placed.Moving, placed.Forward, placed.SlidePhase);
 
-        if (!isText)
-            PlaceFakes(positions, x, y, z, moving, forward);
+        var fakes = placed.Fakes;
+        for (int i = 0; i < fakes.Count; i++)
+            PlaceFake(fakes.Lane(i), y, placed.Z, placed.Moving, placed.Forward, fakes.SlidePhase(i));
 
         bl.pj.FlyEffect();
         bl.topFire?.gameObject.SetActive(false);
         bl.hitShadow?.gameObject.SetActive(false);
     }
 
-    void PlaceFakes(float[] positions, float x, float y, float z, bool moving, bool forward)
+    int FreeFakes()
     {
-        if (gamePlay == GAME_PLAY.GRID3)
+        int free = 0;
+        for (int i = 0; i < cloneList.Count; i++)
         {
-            for (int i = 0; i < positions.Length; i++)
-            {
-                if (MathF.Abs(positions[i] - x) < 1e-4f)
-                    continue;
-                if (!PlaceFake(positions[i], y, z, moving, forward))
-                    return;
-            }
+            if (!cloneList[i].obj.activeSelf)
+                free++;
         }
-        else if (gamePlay == GAME_PLAY.GRID2)
-        {
-            int j = 0;
-            for (int i = 0; i < positions.Length; i++)
-            {
-                if (MathF.Abs(positions[i] - x) < 1e-4f)
-                {
-                    j = i;
-                    break;
-                }
-            }
-            float lane = j is 0 or 2 ? positions[1] : positions[GameRandom.Range(0, 2) == 0 ? 0 : 2];
-            PlaceFake(lane, y, z, moving, forward);
-        }
+        return free;
     }
 
-    bool PlaceFake(float lane, float y, float z, bool moving, bool forward)
+    void PlaceFake(float lane, float y, float z, bool moving, bool forward, float slidePhase)
     {
         Block? fake = null;
         for (int i = 0; i < cloneList.Count; i++)
@@ -199,12 +141,11 @@ public sealed partial class Spawner
             }
         }
         if (fake == null)
-            return false;
+            return;
         fake.obj.transform.position = new Vector3(lane, y, z);
         fake.obj.SetActive(true);
-        fake.pj.Moving(moving, forward);
+        fake.pj.Moving(moving, forward, slidePhase);
         fake.pj.FlyEffect();
-        return true;
     }
 
     /// <summary>Hide the banner and give the block the normal size again.</summary>

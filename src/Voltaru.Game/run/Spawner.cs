@@ -5,6 +5,7 @@ using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
+using Voltaru.Game.Run.Rules;
 
 namespace Voltaru.Game.Run;
 
@@ -68,8 +69,8 @@ public sealed partial class Spawner : MonoBehaviour, GameSubscriber
             return;
         }
         themeId = CoreData.GetSelectedTheme(song.path);
-        blockTotal = RemoteVariables.Block_Total + (themeId is 6 or 7 ? 1 : 0);
-        cloneTotal = 2 * blockTotal + 2;
+        blockTotal = TrackRules.BlockTotal(RemoteVariables.Block_Total, themeId);
+        cloneTotal = TrackRules.CloneTotal(blockTotal);
         bmp = song.bmp;
         delayTime = song.startTime;
         isNewChallenge = CoreData.CheckNewChallenge();
@@ -78,11 +79,10 @@ public sealed partial class Spawner : MonoBehaviour, GameSubscriber
         var sdk = SuperpoweredSDK.instance;
         if (sdk == null || !sdk.isReady)
             return;
-        if (song.type == nameof(SONGTYPE.OPEN) && !IsLocalSong(song.path))
-            isNewChallenge = false;
-        jumpTime = 60f / bmp;
-        delayTime = song.startTime - jumpTime;
-        fullTime = sdk.musicLength - delayTime;
+        isNewChallenge = TrackRules.ChallengesAllowed(isNewChallenge, song.type == nameof(SONGTYPE.OPEN) && !IsLocalSong(song.path));
+        jumpTime = BeatSchedule.JumpTime(bmp);
+        delayTime = BeatSchedule.DelayTime(song.startTime, jumpTime);
+        fullTime = BeatSchedule.FullTime(sdk.musicLength, delayTime);
         blockScale = block.transform.Find("Square")!.localScale;
 
         InsertBlock(block, false);
@@ -97,11 +97,9 @@ public sealed partial class Spawner : MonoBehaviour, GameSubscriber
         blockPosition = block.transform.position;
         scaleTextSize = new Vector3(RemoteVariables.Block_MaxDistance * 2 + blockList[0].sq.transform.localScale.X, 0.6f, 4f);
 
-        float length = sdk.musicLength;
-        float h = jumpTime * (blockTotal - 2);
-        parts = [(int)(length / 3 - h), (int)(length / 3), (int)(2 * length / 3 - h), (int)(2 * length / 3), (int)(length - h), (int)length];
+        parts = [.. BeatSchedule.SongMarks(sdk.musicLength, jumpTime, blockTotal)];
         // The score label shows every number up to the song's beats and beyond into endless mode.
-        NumberText.Warm((int)(fullTime / jumpTime) * 2 + blockTotal);
+        NumberText.Warm((int)BeatSchedule.SongBeats(fullTime, jumpTime) * 2 + blockTotal);
     }
 
     static bool IsLocalSong(string? path) => path != null && RemoteFilesData.instance != null && RemoteFilesData.instance.localSongList.ContainsKey(path);
@@ -259,7 +257,7 @@ public sealed partial class Spawner : MonoBehaviour, GameSubscriber
 
     public void gameContinue()
     {
-        spawnCount -= RemoteVariables.Block_Total;
+        spawnCount = TrackRules.ContinueSpawnCount(spawnCount, RemoteVariables.Block_Total);
         sinks.Clear();
         ResetGame();
         foreach (var bl in blockList)
@@ -296,18 +294,12 @@ public sealed partial class Spawner : MonoBehaviour, GameSubscriber
 
     public void onGame()
     {
-        int interval = Math.Max(1, RemoteVariables.Distance_Interval);
-        int k = spawnCount / interval;
-        gamePlay = (k % 4) switch
-        {
-            1 => isNewChallenge ? GAME_PLAY.GRID2 : GAME_PLAY.NORMAL,
-            3 => isNewChallenge ? GAME_PLAY.GRID3 : GAME_PLAY.NORMAL,
-            _ => GAME_PLAY.NORMAL,
-        };
-        if (!onTransition && spawnCount > blockTotal && (spawnCount - blockTotal) % interval == 0 && themeId != 6)
+        int interval = RemoteVariables.Distance_Interval;
+        gamePlay = TrackRules.SectionMode(spawnCount, interval, isNewChallenge);
+        if (!onTransition && TrackRules.SwitchesBackground(spawnCount, blockTotal, interval, themeId))
             SwitchBackGround();
         var sdk = SuperpoweredSDK.instance;
-        if (sdk != null && parts.Count > 4 && (int)sdk.GetPosition() == parts[4])
+        if (sdk != null && parts.Count > BeatSchedule.LastStretchMark && BeatSchedule.InLastStretch(sdk.GetPosition(), parts[BeatSchedule.LastStretchMark]))
             endlessMode = true;
     }
 

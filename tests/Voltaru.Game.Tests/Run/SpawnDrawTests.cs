@@ -8,7 +8,11 @@ using Voltaru.Game.Scenes;
 
 namespace Voltaru.Game.Tests.Run;
 
-/// <summary>The track generator's placements on a prepared theme scene: sideways draws, tables, banners, diamonds, slides, sections.</summary>
+/// <summary>
+/// The track generator on a prepared theme scene, as proof that it applies the track's decisions faithfully: centred
+/// starts and continues, banners, the diamond, slides and sections. The decisions themselves are tested without a
+/// game world in <c>TrackRulesTests</c>.
+/// </summary>
 public sealed class SpawnDrawTests
 {
     const string OpenSong = "Neon Tide.mp3";
@@ -81,91 +85,6 @@ public sealed class SpawnDrawTests
     }
 
     [Fact]
-    public void A_right_block_after_a_right_block_is_a_one_in_eight_draw_and_a_zero_entry_draws_nothing()
-    {
-        using var run = Prepared();
-        Tune(("Distance_MinMax1", "2:4"));
-        var s = Spawner.Intance!;
-        // The diamond is out, so no diamond draw; an open song draws no slide.
-        s.diamond.SetActive(true);
-        GameRandom.Seed(3);
-        int right = 0, flipped = 0, zero = 0;
-        for (int i = 0; i < 4000; i++)
-        {
-            float x = Place(s, 10, 1f);
-            if (x > 0)
-                right++;
-            else if (x < 0)
-                flipped++;
-            else
-                zero++;
-        }
-        Assert.InRange(right / (double)(right + flipped), 0.09, 0.16);
-        Assert.InRange(zero, 180, 400); // index 0 of 14
-        // After a left block the table's value is taken as it is.
-        for (int i = 0; i < 300; i++)
-            Assert.True(Place(s, 10, -1f) >= 0);
-
-        // Draw order: the lane, then the flip only for a positive value after a positive block, then the slide
-        // direction, then the slide's starting point.
-        foreach (var (table, prev, flips) in new[] { ("0:0", 1f, false), ("2:2", 1f, true), ("2:2", -1f, false) })
-        {
-            Tune(("Distance_MinMax1", table));
-            GameRandom.Seed(77);
-            Place(s, 10, prev);
-            var reference = new Random(77);
-            int lane = reference.Next(0, 14);
-            if (flips && lane != 0)
-                reference.Next(0, 8);
-            reference.Next(0, 2);
-            reference.NextDouble();
-            Assert.Equal(reference.Next(0, 1_000_000), GameRandom.Range(0, 1_000_000));
-        }
-    }
-
-    [Fact]
-    public void The_distance_table_follows_the_index_of_the_previous_block_and_endless_mode_takes_the_last()
-    {
-        using var run = Prepared();
-        Tune(("Distance_Interval", 10), ("Distance_MinMax1", "1:1"), ("Distance_MinMax2", "2:2"), ("Distance_MinMax3", "3:3"), ("Distance_MinMax4", "4:4"));
-        var s = Spawner.Intance!;
-        s.diamond.SetActive(true);
-        GameRandom.Seed(9);
-        for (int n = 3; n <= 45; n++)
-        {
-            int expected = Math.Min(4, (n - 1) / 10 + 1);
-            for (int k = 0; k < 6; k++)
-            {
-                float x = Place(s, n, -1f);
-                Assert.True(x == 0 || x == expected, $"block {n}: x {x}, table {expected}");
-            }
-        }
-        Ball.b!.ph!.endlessMode = 1;
-        for (int n = 3; n <= 30; n++)
-            Assert.True(Place(s, n, -1f) is 0f or 4f);
-        Ball.b.ph.endlessMode = 0;
-    }
-
-    [Theory]
-    [InlineData("1:3", 6.1f)]
-    [InlineData("1:6", 6.1f)]
-    [InlineData("2:8", 8f)]
-    public void Challenge_sections_use_three_lanes_at_least_past_the_widest_block(string table, float lane)
-    {
-        using var run = Prepared();
-        Tune(("Distance_MinMax1", table), ("Block_MaxSize", 6f));
-        var s = Spawner.Intance!;
-        s.spawnCount = 5;
-        foreach (var mode in new[] { GAME_PLAY.GRID2, GAME_PLAY.GRID3 })
-        {
-            s.gamePlay = mode;
-            Assert.Equal(new[] { -lane, 0, lane }, s.GetMapPositions());
-            for (int i = 0; i < 30; i++)
-                Assert.Contains(Place(s, 6, -1f), new[] { -lane, 0, lane });
-        }
-    }
-
-    [Fact]
     public void The_high_score_banner_moves_on_when_the_endless_banner_takes_its_block()
     {
         using var run = Prepared();
@@ -192,56 +111,14 @@ public sealed class SpawnDrawTests
         Place(s, n + 3, 0, a);
         Assert.Null(Banner(a));
         Assert.Equal(s.blockScale, a.sq.transform.localScale);
-    }
 
-    [Theory]
-    [InlineData(0, false)]
-    [InlineData(3, false)]
-    [InlineData(5, false)]
-    [InlineData(8, true)]
-    public void A_best_score_within_the_first_pool_never_gets_a_banner(int best, bool banner)
-    {
-        using var run = Prepared();
-        var s = Spawner.Intance!;
-        Assert.Equal(5, s.blockTotal);
-        s.bestScore = best;
-        int banners = 0;
-        for (int n = 1; n < s.blockTotal + 30; n++)
-        {
-            var bl = s.blockList[n % s.blockList.Count];
-            Place(s, n, 0, bl);
-            if (Banner(bl) == "NEW HIGHSCORE")
-            {
-                banners++;
-                Assert.Equal(best, n);
-            }
-        }
-        Assert.Equal(banner ? 1 : 0, banners);
-    }
-
-    [Theory]
-    [InlineData(1, 1f, false)]
-    [InlineData(1, 1.99f, false)]
-    [InlineData(2, 0.99f, false)]
-    [InlineData(2, 1f, true)]
-    [InlineData(10, 1f, true)]
-    public void A_diamond_needs_a_rate_times_speed_of_at_least_two(int rate, float timeScale, bool placed)
-    {
-        using var run = Prepared();
-        Tune(("DiamondsRate", rate));
-        var s = Spawner.Intance!;
-        Ball.b!.ph!.timeScale = timeScale;
-        GameRandom.Seed(1);
-        int count = 0;
-        for (int i = 0; i < 400; i++)
-        {
-            s.diamond.SetActive(false);
-            Place(s, s.blockTotal + 1 + i, 0, s.blockList[1 + i % (s.blockList.Count - 1)]);
-            if (s.diamond.activeSelf)
-                count++;
-        }
-        Ball.b.ph.timeScale = 1f;
-        Assert.Equal(placed, count > 0);
+        // A diamond placed on a block rides on it.
+        GameRandom.Seed(5);
+        s.diamond.SetActive(false);
+        for (int i = 0; i < 200 && !s.diamond.activeSelf; i++)
+            Place(s, n + 4 + i, 0, c);
+        Assert.True(s.diamond.activeSelf, "no diamond in 200 placements");
+        Assert.Same(c.obj.transform, s.diamond.transform.parent);
     }
 
     [Theory]
