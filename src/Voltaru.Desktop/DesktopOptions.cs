@@ -85,6 +85,8 @@ public sealed class DesktopOptions
                     break;
                 case "--data":
                     o.DataUrl = NonEmpty(o, arg, Value());
+                    if (o.DataUrl != null && !IsDataAddress(o.DataUrl))
+                        o.Error = $"option --data needs an absolute http://, https:// or file:// address, not \"{o.DataUrl}\"";
                     break;
                 case "--song":
                     o.SongId = NonEmpty(o, arg, Value());
@@ -123,6 +125,17 @@ public sealed class DesktopOptions
         if (o.Error == null && o.ScreenshotPath != null && !o.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             o.Error = "--screenshot writes a PNG: the path must end in .png";
         return o;
+    }
+
+    /// <summary>An absolute http or https address with a host, or a file:// address of an absolute path.</summary>
+    public static bool IsDataAddress(string text)
+    {
+        // A bare path also parses as an absolute file URI here; only a written scheme counts.
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || !text.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
+            return false;
+        if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            return uri.Host.Length > 0;
+        return uri.IsFile && Path.IsPathRooted(uri.LocalPath);
     }
 
     static string? NonEmpty(DesktopOptions o, string arg, string? value)

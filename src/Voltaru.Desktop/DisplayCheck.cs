@@ -1,14 +1,15 @@
-using System.Globalization;
-using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Voltaru.Desktop;
 
 /// <summary>
-/// Whether a window can be opened at all. raylib's window creation crashes the process when there
-/// is no display, or when the display it is given cannot be reached, and no handler can catch that,
-/// so the host asks before it tries. raylib draws through X11 (under Wayland that is XWayland).
+/// Whether a window can be opened at all. raylib's window creation crashes the process when there is no
+/// display, when the display cannot be reached, or when it names a screen the server does not have, and no
+/// handler can catch that, so the host asks the X server itself before it tries: it opens the display the
+/// way the window system will (libX11's XOpenDisplay on DISPLAY) and checks that its screen exists. raylib
+/// draws through X11 (under Wayland that is XWayland).
 /// </summary>
-public static class DisplayCheck
+public static partial class DisplayCheck
 {
     public const string NoDisplayMessage =
         "Voltaru needs a display to open its window, but neither DISPLAY nor WAYLAND_DISPLAY is set. " +
@@ -18,81 +19,93 @@ public static class DisplayCheck
         "Voltaru opens its window through X11, but this Wayland session sets no DISPLAY. " +
         "Enable XWayland (it sets DISPLAY), or start the game under xvfb-run.";
 
-    /// <summary>A local (Unix socket) or TCP X11 display, as DISPLAY names it.</summary>
-    public readonly record struct X11Display(string? Host, int Number);
+    /// <summary>A remote display that does not answer must not hold the start for long.</summary>
+    static readonly TimeSpan ProbeLimit = TimeSpan.FromSeconds(10);
+
+    /// <summary>What asking the X server gave.</summary>
+    public enum Answer
+    {
+        /// <summary>The display opened and has the screen it names.</summary>
+        Opens,
+
+        /// <summary>No X server answered, or it refused, or the name is not a display name.</summary>
+        NoServer,
+
+        /// <summary>The server answered but has no such screen.</summary>
+        NoScreen,
+
+        /// <summary>libX11 is not installed: the window system will say so itself.</summary>
+        Unknown,
+    }
 
     /// <summary>
-    /// Null when a display looks reachable, else the reason why not. <paramref name="env"/> reads an
-    /// environment variable (the process environment by default); <paramref name="reachable"/> tells
-    /// whether an X server answers on a display (by default: connect to its socket).
+    /// Null when the window can be opened, else the reason why not. <paramref name="env"/> reads an environment
+    /// variable (the process environment by default); <paramref name="probe"/> asks the X server about a
+    /// DISPLAY value (by default <see cref="Probe"/>).
     /// </summary>
-    public static string? Problem(Func<string, string?>? env = null, Func<X11Display, bool>? reachable = null)
+    public static string? Problem(Func<string, string?>? env = null, Func<string, Answer>? probe = null)
     {
         env ??= Environment.GetEnvironmentVariable;
-        reachable ??= CanConnect;
+        probe ??= Probe;
         var x11 = env("DISPLAY");
         var wayland = env("WAYLAND_DISPLAY");
         if (string.IsNullOrWhiteSpace(x11))
             return string.IsNullOrWhiteSpace(wayland) ? NoDisplayMessage : WaylandOnlyMessage;
-        // A form this check does not know is left to the window system to judge.
-        if (Parse(x11) is not X11Display display)
-            return null;
-        return reachable(display)
-            ? null
-            : $"Voltaru cannot reach the display DISPLAY={x11}: no X server answers there. " +
-              "Check that the desktop session (or xvfb-run) is still running.";
-    }
-
-    /// <summary>Read "[host]:number[.screen]" (host "unix" or empty means the local socket); null for other forms.</summary>
-    public static X11Display? Parse(string display)
-    {
-        int colon = display.LastIndexOf(':');
-        if (colon < 0)
-            return null;
-        string host = display[..colon];
-        string rest = display[(colon + 1)..];
-        int dot = rest.IndexOf('.');
-        if (dot >= 0)
-            rest = rest[..dot];
-        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int number))
-            return null;
-        // A path (launchd sockets) or an address with colons is a form this check leaves alone.
-        if (host.Contains('/') || host.Contains(':'))
-            return null;
-        return new X11Display(host is "" or "unix" ? null : host, number);
-    }
-
-    /// <summary>Try to connect to the display's socket (local socket, abstract or file; or TCP port 6000 + number).</summary>
-    public static bool CanConnect(X11Display display)
-    {
-        if (display.Host == null)
+        return probe(x11) switch
         {
-            string path = "/tmp/.X11-unix/X" + display.Number.ToString(CultureInfo.InvariantCulture);
-            // Linux X servers listen on an abstract socket as well as on the file.
-            return TryUnix("\0" + path) || TryUnix(path);
-        }
+            Answer.NoServer =>
+                $"Voltaru cannot open the display DISPLAY={x11}: no X server answers there (or it refused the connection). " +
+                "Check that the desktop session (or xvfb-run) is still running and that DISPLAY names it, as in :0.",
+            Answer.NoScreen =>
+                $"Voltaru cannot open the display DISPLAY={x11}: the X server there has no such screen. " +
+                "Name a screen it has, as in :0 or :0.0.",
+            _ => null,
+        };
+    }
+
+    /// <summary>
+    /// Open <paramref name="display"/> with libX11 and check its default screen, then close it again. Runs on
+    /// a worker with a time limit; a server that does not answer in time counts as none.
+    /// </summary>
+    public static Answer Probe(string display)
+    {
+        var ask = Task.Run(() => AskServer(display));
+        return ask.Wait(ProbeLimit) ? ask.Result : Answer.NoServer;
+    }
+
+    static Answer AskServer(string display)
+    {
+        IntPtr connection;
         try
         {
-            using var tcp = new TcpClient();
-            return tcp.ConnectAsync(display.Host, 6000 + display.Number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+            connection = XOpenDisplay(display);
         }
-        catch (Exception)
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            return false;
+            return Answer.Unknown;
+        }
+        if (connection == IntPtr.Zero)
+            return Answer.NoServer;
+        try
+        {
+            int screen = XDefaultScreen(connection);
+            return screen >= 0 && screen < XScreenCount(connection) ? Answer.Opens : Answer.NoScreen;
+        }
+        finally
+        {
+            XCloseDisplay(connection);
         }
     }
 
-    static bool TryUnix(string path)
-    {
-        try
-        {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            socket.Connect(new UnixDomainSocketEndPoint(path));
-            return true;
-        }
-        catch (Exception)
-        {
-            return false;
-        }
-    }
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XScreenCount(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 }

@@ -1,3 +1,5 @@
+using Voltaru.Desktop.Tests.Smoke;
+
 namespace Voltaru.Desktop.Tests;
 
 public class DesktopOptionsTests
@@ -43,10 +45,37 @@ public class DesktopOptionsTests
     [InlineData("WIDTHxHEIGHT", "--size", "big")]
     [InlineData("WIDTHxHEIGHT", "--size", "10x10")]
     [InlineData("takes no value", "--autoplay=maybe")]
+    [InlineData("option --data needs an absolute", "--data", "localhost:8000/data")]
+    [InlineData("option --data needs an absolute", "--data", "data/")]
+    [InlineData("option --data needs an absolute", "--data", "/srv/voltaru/data")]
+    [InlineData("option --data needs an absolute", "--data", "ftp://example.org/data")]
+    [InlineData("option --data needs an absolute", "--data", "http:///data")]
     public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
     {
         var o = DesktopOptions.Parse(args);
         Assert.NotNull(o.Error);
         Assert.Contains(reason, o.Error);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8000/data")]
+    [InlineData("https://data.example.org/voltaru/")]
+    [InlineData("file:///srv/voltaru/data/")]
+    public void Data_addresses_with_a_scheme_are_taken(string address)
+    {
+        var o = DesktopOptions.Parse(["--data", address]);
+        Assert.Null(o.Error);
+        Assert.Equal(address, o.DataUrl);
+    }
+
+    [Fact]
+    public void The_game_refuses_a_data_address_without_a_scheme_with_the_usage_and_touches_no_profile()
+    {
+        using var dir = new TempDir();
+        var r = VoltaruProcess.Run(["--data", "localhost:8000/data", "--profile", dir.Combine("p"), "--frames", "5"], demo: false);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("option --data needs an absolute", r.Stderr);
+        Assert.Contains("usage: voltaru", r.Stderr);
+        Assert.False(Directory.Exists(dir.Combine("p")));
     }
 }

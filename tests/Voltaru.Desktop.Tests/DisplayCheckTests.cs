@@ -1,3 +1,5 @@
+using Voltaru.Desktop.Tests.Smoke;
+
 namespace Voltaru.Desktop.Tests;
 
 public class DisplayCheckTests
@@ -9,46 +11,62 @@ public class DisplayCheckTests
         _ => null,
     };
 
-    [Theory]
-    [InlineData(":0", null, 0)]
-    [InlineData(":1.0", null, 1)]
-    [InlineData("unix:12", null, 12)]
-    [InlineData("localhost:10.0", "localhost", 10)]
-    public void Reads_the_display_forms(string text, string? host, int number)
-    {
-        Assert.Equal(new DisplayCheck.X11Display(host, number), DisplayCheck.Parse(text));
-    }
-
-    [Theory]
-    [InlineData("garbage")]
-    [InlineData(":x")]
-    [InlineData("/private/tmp/launch-abc/org.xquartz:0")]
-    public void Leaves_unknown_forms_to_the_window_system(string text)
-    {
-        Assert.Null(DisplayCheck.Parse(text));
-        Assert.Null(DisplayCheck.Problem(Env(text, null), _ => false));
-    }
-
     [Fact]
-    public void Refuses_without_a_display_with_a_wayland_only_session_and_with_an_unreachable_server()
+    public void Refuses_without_a_display_with_a_wayland_only_session_and_with_what_the_server_says()
     {
-        Assert.Equal(DisplayCheck.NoDisplayMessage, DisplayCheck.Problem(Env(null, " "), _ => true));
-        Assert.Equal(DisplayCheck.WaylandOnlyMessage, DisplayCheck.Problem(Env(null, "wayland-0"), _ => true));
-        var asked = new List<DisplayCheck.X11Display>();
+        Assert.Equal(DisplayCheck.NoDisplayMessage, DisplayCheck.Problem(Env(null, " "), _ => DisplayCheck.Answer.Opens));
+        Assert.Equal(DisplayCheck.WaylandOnlyMessage, DisplayCheck.Problem(Env(null, "wayland-0"), _ => DisplayCheck.Answer.Opens));
+        var asked = new List<string>();
         var problem = DisplayCheck.Problem(Env(":7", null), d =>
         {
             asked.Add(d);
-            return false;
+            return DisplayCheck.Answer.NoServer;
         });
-        Assert.Contains("cannot reach the display DISPLAY=:7", problem);
-        Assert.Equal(new[] { new DisplayCheck.X11Display(null, 7) }, asked);
-        Assert.Null(DisplayCheck.Problem(Env(":7", null), _ => true));
+        Assert.Contains("cannot open the display DISPLAY=:7: no X server answers", problem);
+        Assert.Equal([":7"], asked);
+        Assert.Contains("has no such screen", DisplayCheck.Problem(Env(":0.3", null), _ => DisplayCheck.Answer.NoScreen));
+        Assert.Null(DisplayCheck.Problem(Env(":7", null), _ => DisplayCheck.Answer.Opens));
+        Assert.Null(DisplayCheck.Problem(Env(":7", null), _ => DisplayCheck.Answer.Unknown));
     }
 
-    [Fact]
-    public void Nothing_answers_on_a_display_number_without_a_server()
+    [Theory]
+    [InlineData(":4093")]
+    [InlineData(":abc")]
+    [InlineData(":")]
+    [InlineData("garbage")]
+    [InlineData("/tmp/.X11-unix/X4093")]
+    public void The_server_is_asked_and_no_server_answers_on_forms_that_name_none(string display)
     {
         Assert.False(File.Exists("/tmp/.X11-unix/X4093"));
-        Assert.False(DisplayCheck.CanConnect(new DisplayCheck.X11Display(null, 4093)));
+        Assert.Equal(DisplayCheck.Answer.NoServer, DisplayCheck.Probe(display));
+    }
+
+    [DisplayFact]
+    public void The_running_display_opens_and_a_screen_it_lacks_does_not()
+    {
+        DisplayFactAttribute.EnsureDisplay();
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display), "these checks need an X display (xvfb-run)");
+        Assert.Equal(DisplayCheck.Answer.Opens, DisplayCheck.Probe(display));
+        // xvfb-run's server has one screen; the fifth does not exist.
+        var host = display[..display.LastIndexOf(':')];
+        var number = display[(display.LastIndexOf(':') + 1)..].Split('.')[0];
+        Assert.NotEqual(DisplayCheck.Answer.Opens, DisplayCheck.Probe($"{host}:{number}.5"));
+    }
+
+    [DisplayFact]
+    public void The_game_exits_with_code_3_and_the_reason_for_every_display_it_cannot_open()
+    {
+        DisplayFactAttribute.EnsureDisplay();
+        var display = Environment.GetEnvironmentVariable("DISPLAY")!;
+        var badScreen = display.Split('.')[0] + ".5";
+        foreach (var bad in new[] { badScreen, ":77.5", ":abc", ":", "/tmp/.X11-unix/X4093" })
+        {
+            using var dir = new TempDir();
+            var r = VoltaruProcess.Run(["--frames", "5", "--profile", dir.Combine("p")],
+                new Dictionary<string, string?> { ["DISPLAY"] = bad, ["WAYLAND_DISPLAY"] = null }, demo: false);
+            Assert.True(r.ExitCode == 3, $"DISPLAY={bad}: exit {r.ExitCode}, stderr {r.Stderr}");
+            Assert.Contains("Voltaru cannot open the display DISPLAY=" + bad, r.Stderr);
+        }
     }
 }

@@ -32,10 +32,14 @@ public static class Log
     /// <summary>Write an error. Game failures use the "Voltaru Class.Operation ex: message" form.</summary>
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Write a line at the given level.</summary>
+    /// <summary>
+    /// Write a line at the given level. Control characters are written as escapes, so a text from outside
+    /// (an id with a line feed or a NUL) can never split or poison a line of the log.
+    /// </summary>
     public static void Write(LogLevel level, string message)
     {
         Action<LogLevel, string>[] sinks;
+        message = EscapeControls(message ?? "");
         lock (Gate)
         {
             if (level >= ConsoleLevel)
@@ -52,6 +56,53 @@ public static class Log
         }
         foreach (var sink in sinks)
             sink(level, message);
+    }
+
+    /// <summary>
+    /// A text from outside (a song id or name from the network) as it should appear in a log line: in single
+    /// quotes, control characters escaped, at most <paramref name="max"/> characters of it.
+    /// </summary>
+    public static string Quote(string? text, int max = 200)
+    {
+        if (text == null)
+            return "(none)";
+        var shown = text.Length <= max ? text : text[..max] + "...";
+        return "'" + EscapeControls(shown) + "'";
+    }
+
+    static string EscapeControls(string text)
+    {
+        int first = -1;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsControl(text[i]) || text[i] is '\u2028' or '\u2029')
+            {
+                first = i;
+                break;
+            }
+        }
+        if (first < 0)
+            return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        sb.Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\0': sb.Append("\\0"); break;
+                default:
+                    if (char.IsControl(c) || c is '\u2028' or '\u2029')
+                        sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else
+                        sb.Append(c);
+                    break;
+            }
+        }
+        return sb.ToString();
     }
 
     /// <summary>Add a sink; dispose the result to remove it.</summary>

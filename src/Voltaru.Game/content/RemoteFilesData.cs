@@ -283,7 +283,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
         if (request.error == null && request.bytes != null)
             SaveAudio(song, request.bytes);
         else
-            Log.Error($"Voltaru RemoteFilesData.CopyFromAssets ex: {song}: {request.error}");
+            Log.Error($"Voltaru RemoteFilesData.CopyFromAssets ex: {Log.Quote(song)}: {request.error}");
     }
 
     /// <summary>Progress 0 to 1 of the latest audio download; 0 when there is none.</summary>
@@ -325,7 +325,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
         if (song == configFileName || song == configFileNameNew || song == languageFileName || song == localSongFileName
             || song.EndsWith(TempSuffix, StringComparison.Ordinal))
         {
-            Log.Error($"Voltaru RemoteFilesData.{operation} ex: '{song}' is not a song file name");
+            Log.Error($"Voltaru RemoteFilesData.{operation} ex: {Log.Quote(song)} is not a song file name");
             return null;
         }
         return LocalPath(song);
@@ -341,7 +341,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
     {
         if (!SongCatalog.IsPlainFileName(fileName))
         {
-            Log.Error($"Voltaru RemoteFilesData.LocalPath ex: '{fileName}' is not a plain file name");
+            Log.Error($"Voltaru RemoteFilesData.LocalPath ex: {Log.Quote(fileName)} is not a plain file name");
             return null;
         }
         return Path.Combine(CacheFolder, fileName);

@@ -131,3 +131,64 @@ public sealed class SongCatalogTests
     [Fact]
     public void EmptyArrayGivesEmptyCatalogue() => Assert.Empty(SongCatalog.Parse("[]")!);
 }
+
+public sealed class SongCatalogNumberTests
+{
+    [Theory]
+    [InlineData("\"bmp\":1e400", "bmp")]
+    [InlineData("\"bmp\":0", "bmp")]
+    [InlineData("\"bmp\":251", "bmp")]
+    [InlineData("\"bmp\":\"fast\"", "bmp")]
+    [InlineData("\"bmp\":120,\"startTime\":-0.5", "startTime")]
+    [InlineData("\"bmp\":120,\"startTime\":1e400", "startTime")]
+    [InlineData("\"bmp\":120,\"diamonds\":-5", "diamonds")]
+    [InlineData("\"bmp\":120,\"diamonds\":2.5", "diamonds")]
+    [InlineData("\"bmp\":120,\"diamonds\":1e300", "diamonds")]
+    public void A_song_with_an_unplayable_number_is_skipped_with_an_error(string members, string field)
+    {
+        using var cap = new LogCapture();
+        var songs = SongCatalog.Parse($"[{{\"path\":\"bad.mp3\",\"type\":\"OPEN\",{members}}},{{\"path\":\"ok.mp3\",\"type\":\"OPEN\",\"bmp\":120}}]")!;
+        Assert.Equal(["ok.mp3"], songs.Keys);
+        Assert.Contains(cap.Errors, e => e.StartsWith("Voltaru SongCatalog.Parse ex: song #0 skipped: \"" + field + "\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Numbers_at_the_edges_of_the_ranges_are_kept()
+    {
+        var songs = SongCatalog.Parse("""
+            [ {"path":"slow.mp3","type":"OPEN","bmp":40,"startTime":0,"diamonds":0},
+              {"path":"fast.mp3","type":"LOCK","bmp":"250","startTime":"0.5","diamonds":40.0} ]
+            """)!;
+        Assert.Equal(40f, songs["slow.mp3"].bmp);
+        Assert.Equal(250f, songs["fast.mp3"].bmp);
+        Assert.Equal(0.5f, songs["fast.mp3"].startTime);
+        Assert.Equal(40, songs["fast.mp3"].diamonds);
+    }
+
+    [Fact]
+    public void Two_dots_inside_a_name_are_a_plain_file_name_and_ids_too_long_for_a_file_are_skipped()
+    {
+        using var cap = new LogCapture();
+        string tooLong = new string('é', 126) + ".mp3"; // 256 bytes in UTF-8
+        string longest = new string('a', SongCatalog.MaxIdBytes - 4) + ".mp3";
+        var songs = SongCatalog.Parse($$"""
+            [ {"path":"a..b.mp3","type":"OPEN","bmp":100}, {"path":"..","type":"OPEN","bmp":100},
+              {"path":"{{tooLong}}","type":"OPEN","bmp":100}, {"path":"{{longest}}","type":"OPEN","bmp":100} ]
+            """)!;
+        Assert.Equal(["a..b.mp3", longest], songs.Keys);
+        Assert.Contains(cap.Errors, e => e.Contains("song #2 skipped") && e.Contains("longer than a file name"));
+        Assert.True(SongCatalog.IsPlainFileName("..hidden.mp3"));
+        Assert.False(SongCatalog.IsPlainFileName("."));
+    }
+
+    [Fact]
+    public void An_id_with_a_line_feed_or_a_nul_is_logged_on_one_escaped_line()
+    {
+        using var cap = new LogCapture();
+        SongCatalog.Parse("[{\"path\":\"x\\n2026-01-01 Error forged\\u0000.mp3\",\"type\":\"NOPE\",\"bmp\":100}]");
+        var line = Assert.Single(cap.Errors);
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain('\0', line);
+        Assert.Contains("x\\n2026-01-01 Error forged\\0.mp3", line);
+    }
+}
