@@ -166,7 +166,7 @@ public class RenderSmokeTests
         var env = new Dictionary<string, string?> { ["DISPLAY"] = ":4093", ["WAYLAND_DISPLAY"] = null };
         var r = VoltaruProcess.Run(new[] { "--frames", "5", "--profile", dir.Path }, env);
         Assert.Equal(3, r.ExitCode);
-        Assert.Contains("cannot reach the display DISPLAY=:4093", r.Stderr);
+        Assert.Contains("cannot open the display DISPLAY=:4093", r.Stderr);
     }
 
     [Fact]
