@@ -47,7 +47,7 @@ public sealed class AudioBench : IBenchmark
         }
     }
 
-    static string? FindAssets()
+    internal static string? FindAssets()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -104,7 +104,9 @@ public sealed class AudioClip
         return count / channels;
     }
 
-    static DecodedAudio Decode(byte[] data) =>
+    /// <summary>Decode a whole MP3 or WAV file held in memory (told apart by content) without making a clip.</summary>
+    /// <exception cref="InvalidDataException">The data is not audio this engine decodes.</exception>
+    public static DecodedAudio Decode(byte[] data) =>
         WavDecoding.LooksLikeWav(data) ? WavDecoding.Decode(data) : Mp3Decoding.DecodeToContent(data);
 
     public override string ToString() => $"AudioClip({name}, {lengthAsDouble:F3} s, {channels} ch, {frequency} Hz)";
