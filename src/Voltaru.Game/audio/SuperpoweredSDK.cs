@@ -1,6 +1,7 @@
 using System.Globalization;
 using Voltaru.Engine;
 using Voltaru.Engine.Audio;
+using Voltaru.Engine.Audio.Beats;
 using Voltaru.Engine.Services;
 using Voltaru.Game.Kit;
 
@@ -259,8 +260,18 @@ public sealed class SuperpoweredSDK : MonoBehaviour
     {
     }
 
-    /// <summary>Tempo and first-beat time of a music file: there is no audio analysis, so always (100, 0).</summary>
-    public float[] GetBPM(string path) => ParseBPM("");
+    /// <summary>
+    /// Tempo and start time of a music file from its audio, or (100, 0) when no steady beat is found. It decodes
+    /// and analyses the whole file on the calling thread: the import uses <see cref="GetBPMAsync"/> instead.
+    /// </summary>
+    public float[] GetBPM(string path)
+    {
+        var tempo = SongTempo.Detect(path);
+        return [tempo.bmp, tempo.startTime];
+    }
+
+    /// <summary>The tempo analysis of <see cref="GetBPM"/> on a worker; read it with <see cref="SongTempo.From(TempoDetection)"/>.</summary>
+    public TempoDetection GetBPMAsync(string path) => SongTempo.DetectAsync(path);
 
     /// <summary>Convert an analysis text "tempo|first beat in ms" to (tempo, start time in seconds).</summary>
     public static float[] ParseBPM(string? bpmStr)

@@ -1,6 +1,7 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Audio;
 using Voltaru.Game.Audio;
+using Voltaru.Game.Tests.Content;
 
 namespace Voltaru.Game.Tests.Audio;
 
@@ -105,6 +106,58 @@ public sealed class SuperpoweredSDKTests
         host.RunFrames(10);
         Assert.False(sdk.isReady);
         Assert.InRange(sdk.musicLength, 10f, 15f);
-        Assert.Equal(new[] { 100f, 0f }, sdk.GetBPM("/any.mp3"));
+    }
+
+    [Fact]
+    public void AnImportedSongIsTimedByTheBeatsOfItsOwnAudio()
+    {
+        var (host, sdk) = Player();
+        using var _ = host;
+        // A bundled song stands for the player's file: its tempo and start time are known from the catalogue.
+        string song = Path.Combine(ContentFiles.DataDir, "Neon Tide.mp3");
+
+        var detection = sdk.GetBPMAsync(song);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!detection.isDone && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(10);
+            host.RunFrames(1);
+        }
+        var tempo = SongTempo.From(detection);
+
+        Assert.True(tempo.detected);
+        Assert.Equal(128f, tempo.bmp, 0.05f);
+        Assert.Equal(0.42f, tempo.startTime, 0.012f);
+        Assert.Equal(new[] { tempo.bmp, tempo.startTime }, sdk.GetBPM(song));
+    }
+
+    [Fact]
+    public void WithoutASteadyBeatOrWithABadFileTheSongKeepsTheFixedTempoAndSaysWhy()
+    {
+        var (host, sdk) = Player();
+        using var _ = host;
+        string dir = Path.Combine(Path.GetTempPath(), "voltaru-tempo-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var hum = new float[44100 * 12];
+            for (int i = 0; i < hum.Length; i++)
+                hum[i] = 0.3f * MathF.Sin(2 * MathF.PI * 110 * i / 44100f);
+            string humFile = Path.Combine(dir, "hum.wav");
+            File.WriteAllBytes(humFile, WavDecoding.Encode16(new DecodedAudio(hum, 44100, 1)));
+            string brokenFile = Path.Combine(dir, "broken.mp3");
+            File.WriteAllText(brokenFile, "not audio");
+            using var cap = new LogCapture();
+
+            Assert.Equal(new[] { 100f, 0f }, sdk.GetBPM(humFile));
+            Assert.Contains(cap.Lines, l => l.Level == LogLevel.Info && l.Message.StartsWith("Voltaru SongTempo.Detect: no steady beat in hum.wav", StringComparison.Ordinal));
+            Assert.Equal(new[] { 100f, 0f }, sdk.GetBPM(brokenFile));
+            Assert.Equal(new[] { 100f, 0f }, sdk.GetBPM(Path.Combine(dir, "gone.mp3")));
+            Assert.Equal(2, cap.Errors.Count(m => m.StartsWith("Voltaru SongTempo.Detect ex:", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 }
