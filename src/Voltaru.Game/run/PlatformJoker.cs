@@ -129,6 +129,13 @@ public sealed class PlatformJoker : MonoBehaviour
     protected override void OnDisable()
     {
         flyTime = 0;
+        // Hidden mid-dip (the run ended under the ball): stand level again. The track is laid again at the height
+        // the blocks stand at, and a block left low makes the ball land late after a continue.
+        if (sinkTime > 0)
+        {
+            var p = transform.position;
+            transform.position = new Vector3(p.X, curve.Evaluate(0f) * RemoteVariables.Block_Sag, p.Z);
+        }
         sinkTime = 0;
     }
 

@@ -66,6 +66,35 @@ public sealed class BeatAlignmentTests
         Assert.Equal(0, ball.ph!.endlessMode);
     }
 
+    [Fact]
+    public void A_block_dipping_under_the_ball_when_the_run_ends_stands_level_again_after_a_continue()
+    {
+        using var run = new StreakRun();
+        var ph = run.Ball.ph!;
+        var late = new List<double>();
+        run.Ball.Landed += (_, _) =>
+        {
+            // The landing just made was due one beat before the one the clock now expects.
+            double due = ph.NextLandingTime - ph.GetJumpTime();
+            late.Add(Time.timeAsDouble - due);
+        };
+        run.Land("PPP");
+        var dipping = run.Landings[^1].Block;
+        run.Host.RunFrames(3);
+        Assert.True(dipping.obj.transform.position.Y < -0.1f, "the landed block is not dipping");
+
+        run.Controller.GameStop();
+        run.Controller.GameContinue(SONG_PLAY_COST.Free);
+        float level = run.Spawner.blockPosition.Y;
+        Assert.All(run.Spawner.blockList, b => Assert.Equal(level, b.obj.transform.position.Y, 4));
+
+        late.Clear();
+        run.StartedLive();
+        run.Land("PPPPPPPP");
+        // Landings are seen at the end of a physics step: within half a step of the beat.
+        Assert.All(late, e => Assert.InRange(e, -0.5 / 240 - 1e-4, 0.5 / 240 + 1e-4));
+    }
+
     static void AssertOnBeats(List<double> errors)
     {
         // Landings are seen at the end of a physics step (1/240 s), half a step either side of the beat at most.
