@@ -8,25 +8,48 @@ using Voltaru.Game.Run;
 namespace Voltaru.Bench;
 
 /// <summary>
-/// Landing-versus-music timing over a whole song in autoplay (headless, silent simulated clock, no speed ramp):
+/// Landing-versus-music timing over whole songs in autoplay (headless, silent simulated clock, no speed ramp):
 /// for every landing, the music clock at the moment of the landing minus the nearest beat of the song's content
 /// (startTime + k × beat). The music clock is sampled per frame; a landing happens inside a fixed physics step,
 /// so its music position is the frame's position less the part of the frame after the step. Landings are
-/// grouped by the start they follow: the first touch, a continue at 40 s, the endless restart.
+/// grouped by the start they follow: the first touch, a continue at 40 s, the endless restart. Without a song
+/// argument every song of the catalogue is measured, and the worst landing per song and phase is tabled.
 /// </summary>
 sealed class RunTimingBench : IBenchmark
 {
+    static readonly string[] Phases = ["first touch", "continue", "endless"];
+
     public string Name => "run-timing";
 
-    public string Description => "music position at each landing against the song's beat grid, whole song in autoplay [song] [theme]";
+    public string Description => "music position at each landing against the song's beat grid, whole songs in autoplay [song|all] [theme]";
 
     public void Run(string[] args)
     {
-        string song = args.Length > 0 ? args[0] : "Neon Tide.mp3";
+        string? only = args.Length > 0 && args[0] != "all" ? args[0] : null;
         int theme = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
+        var worst = new List<(string Song, double[] Worst)>();
+        var songs = new List<string> { only ?? "Neon Tide.mp3" };
+        for (int i = 0; i < songs.Count; i++)
+        {
+            var groups = Measure(songs[i], theme, only == null && i == 0 ? songs : null);
+            worst.Add((songs[i], Phases.Select(p => groups[p].Count > 0 ? groups[p].Max(x => Math.Abs(x.E)) : double.NaN).ToArray()));
+        }
+        Console.WriteLine("  worst |landing − beat| per song and phase (ms):");
+        Console.WriteLine($"  {"song",-22} {Phases[0],11} {Phases[1],11} {Phases[2],11}");
+        foreach (var (song, w) in worst)
+            Console.WriteLine($"  {song,-22} {w[0],11:F2} {w[1],11:F2} {w[2],11:F2}");
+        var overall = Enumerable.Range(0, Phases.Length).Select(p => worst.Max(w => double.IsNaN(w.Worst[p]) ? 0 : w.Worst[p])).ToArray();
+        Console.WriteLine($"  {"worst of " + worst.Count + " songs",-22} {overall[0],11:F2} {overall[1],11:F2} {overall[2],11:F2}");
+    }
+
+    /// <summary>One song's landings by phase; <paramref name="catalogue"/>, when given, gets the catalogue's other songs.</summary>
+    static Dictionary<string, List<(double T, double E)>> Measure(string song, int theme, List<string>? catalogue)
+    {
         // The speed ramp plays the ball faster than the music by design; measured without it.
         using var run = new RunBenchHost(() => PlayerPrefs.SetFloat("UpSpeedMax", 1f));
         run.Start(song, theme);
+        if (catalogue != null && RemoteFilesData.instance != null)
+            catalogue.AddRange(RemoteFilesData.instance.songList.Keys.Where(k => k != song).Order(StringComparer.Ordinal));
         var ball = Ball.b!;
         var controller = GameController.controller!;
         var spawner = Spawner.Intance!;
@@ -35,8 +58,8 @@ sealed class RunTimingBench : IBenchmark
         double first = spawner.song!.startTime;
         var pending = new List<double>();
         ball.Landed += (_, _) => pending.Add(Time.timeAsDouble);
-        var groups = new Dictionary<string, List<(double T, double E)>> { ["first touch"] = new(), ["continue"] = new(), ["endless"] = new() };
-        string phase = "first touch";
+        var groups = Phases.ToDictionary(p => p, _ => new List<(double T, double E)>());
+        string phase = Phases[0];
         bool continued = false;
         double endlessUntil = double.NaN;
         int frames = 0;
@@ -60,7 +83,7 @@ sealed class RunTimingBench : IBenchmark
                 if (!continued && controller.score > 10)
                 {
                     continued = true;
-                    phase = "continue";
+                    phase = Phases[1];
                     controller.GameContinue(SONG_PLAY_COST.Free);
                     run.Host.RunUntil(() => controller.game == GameStatus.LIVE, 600);
                     continue;
@@ -73,9 +96,9 @@ sealed class RunTimingBench : IBenchmark
                 controller.GameStop();
                 continue;
             }
-            if (ball.ph!.endlessMode > 0 && phase != "endless")
+            if (ball.ph!.endlessMode > 0 && phase != Phases[2])
             {
-                phase = "endless";
+                phase = Phases[2];
                 endlessUntil = Time.timeAsDouble + 30;
             }
             if (Time.timeAsDouble > endlessUntil)
@@ -89,6 +112,7 @@ sealed class RunTimingBench : IBenchmark
             all.AddRange(list);
         }
         Report("all", all);
+        return groups;
     }
 
     static void Report(string name, List<(double T, double E)> list)
