@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Voltaru.Engine;
 using Voltaru.Engine.Storage;
+using Voltaru.Game.Content;
 using Voltaru.Game.Run;
 using Voltaru.Game.Scenes;
 
@@ -34,7 +35,8 @@ sealed class RunBenchHost : IDisposable
         while (!starter.Finished && clock.Elapsed.TotalSeconds < 60)
         {
             Host.Step();
-            Thread.Sleep(1);
+            // While the fader waits for the song, frames keep pace with the decoding worker's real time.
+            Thread.Sleep(SceneFader.instance?.isAnimated == true ? (int)(Host.FrameTime * 1000) : 1);
         }
         if (starter.Failure != null)
             throw new InvalidOperationException(starter.Failure);

@@ -67,7 +67,7 @@ sealed class ThemeBuildBench : IBenchmark
         while (double.IsNaN(ms) && clock.Elapsed.TotalSeconds < 60)
         {
             run.Host.Step();
-            Thread.Sleep(1);
+            Thread.Sleep(Voltaru.Game.Content.SceneFader.instance?.isAnimated == true ? 16 : 1);
         }
         run.Host.RunFrames(10);
         _ = starter;

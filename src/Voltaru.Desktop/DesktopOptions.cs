@@ -14,7 +14,7 @@ public sealed class DesktopOptions
         "  --data URL          data server address (default: the bundled assets/data folder)\n" +
         "  --frames N          run N frames and exit\n" +
         "  --screenshot PATH   with --frames, save the last frame as a PNG\n" +
-        "  --song ID           start straight into the song with this id\n" +
+        "  --song ID|NAME      start straight into a song, by its id or its name\n" +
         "  --autoplay          let the synthetic finger play\n" +
         "  --size WxH          window size in pixels (default 540x960)\n" +
         "  --fps N             frame-rate cap (default 60, 0 = uncapped, for measuring)\n" +
@@ -33,7 +33,7 @@ public sealed class DesktopOptions
     /// <summary>PNG written after the last frame of a <see cref="Frames"/> run.</summary>
     public string? ScreenshotPath { get; private set; }
 
-    /// <summary>Song to start straight into (read by the game).</summary>
+    /// <summary>Song to start straight into, by its id or its name (read by the game).</summary>
     public string? SongId { get; private set; }
 
     /// <summary>Play with the synthetic finger (read by the game).</summary>

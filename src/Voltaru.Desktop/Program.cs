@@ -15,6 +15,9 @@ static class Program
     /// <summary>Exit code when the window could not be opened on the display.</summary>
     public const int ExitNoWindow = 4;
 
+    /// <summary>Exit code when the shipped content is not where the game looks for it.</summary>
+    public const int ExitNoAssets = 6;
+
     static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args);
@@ -36,6 +39,12 @@ static class Program
             return ExitNoDisplay;
         }
 
+        if (AssetsCheck.Problem(AppPaths.AssetsDir) is string missing)
+        {
+            Console.Error.WriteLine(missing);
+            return ExitNoAssets;
+        }
+
         using var host = new DesktopHost(options);
         if (!host.Open())
         {
@@ -44,15 +53,23 @@ static class Program
         }
         // VOLTARU_DEMO=1 shows the renderer's demo scene instead of the game (render checks of the host).
         if (Environment.GetEnvironmentVariable("VOLTARU_DEMO") == "1")
+        {
             DemoScene.Start(host);
-        else
-            GameBootstrap.Start(new GameStartOptions
-            {
-                SongId = options.SongId,
-                Autoplay = options.Autoplay,
-                // VOLTARU_THEME=N pins the theme scene (render checks of each theme).
-                Theme = int.TryParse(Environment.GetEnvironmentVariable("VOLTARU_THEME"), out int theme) ? theme : null,
-            });
-        return host.Run();
+            return host.Run();
+        }
+        var launch = GameBootstrap.Start(new GameStartOptions
+        {
+            SongId = options.SongId,
+            Autoplay = options.Autoplay,
+            // VOLTARU_THEME=N pins the theme scene (render checks of each theme).
+            Theme = int.TryParse(Environment.GetEnvironmentVariable("VOLTARU_THEME"), out int theme) ? theme : null,
+        });
+        // A start that fails before any screen exists has nowhere to show its message: say it here and stop.
+        launch.Failed += _ => Application.Quit();
+        int code = host.Run();
+        if (launch.Failure == null)
+            return code;
+        Console.Error.WriteLine("voltaru: " + launch.Failure);
+        return launch.ExitCode;
     }
 }

@@ -159,6 +159,8 @@ public sealed class RemoteVariables : MonoBehaviour
         var address = GameSettings.RemoteSettingsPath;
         if (HasRemoteSettings(address))
             RemoteSettings.Fetch(address);
+        else if (IsMissingLocalFile(address))
+            HandleRemoteUpdate(); // a definite answer: nothing will arrive, so the start-up need not wait
     }
 
     protected override void OnDestroy()
@@ -176,13 +178,16 @@ public sealed class RemoteVariables : MonoBehaviour
     {
         if (string.IsNullOrEmpty(address))
             return false;
-        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile && !File.Exists(uri.LocalPath))
+        if (IsMissingLocalFile(address))
         {
             Log.Info("Voltaru RemoteVariables: no remote settings at " + address);
             return false;
         }
         return true;
     }
+
+    static bool IsMissingLocalFile(string address) =>
+        !string.IsNullOrEmpty(address) && Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile && !File.Exists(uri.LocalPath);
 
     IEnumerator<object?> ApplyAfterDelay()
     {

@@ -10,7 +10,10 @@ namespace Voltaru.Game.Scenes;
 /// <summary>How the game is started by a host.</summary>
 public sealed class GameStartOptions
 {
-    /// <summary>The song to play (a catalogue id); null plays the current song.</summary>
+    /// <summary>
+    /// A song to play at once (a catalogue id or a song's name); null opens the home screen, or on the very
+    /// first launch the tutorial run of the current song.
+    /// </summary>
     public string? SongId { get; init; }
 
     /// <summary>Let the synthetic finger play.</summary>
@@ -21,30 +24,41 @@ public sealed class GameStartOptions
 }
 
 /// <summary>
-/// Starts the game in a host: the long-lived managers in one kept object, the scenes and resources, and (until
-/// the loading screen exists) a run of a song straight away.
+/// Starts the game in a host: the long-lived managers in one kept object, the scenes and resources, the
+/// loading screen as the first scene (so the first presented frame already shows it) and the kept fader.
 /// </summary>
 public static class GameBootstrap
 {
     /// <summary>Name of the kept object holding the managers.</summary>
     public const string ManagersName = "Managers";
 
-    /// <summary>Create the managers, register the scenes and start the run of <paramref name="options"/>.</summary>
-    public static RunStarter Start(GameStartOptions options)
+    /// <summary>Create the managers, register the scenes and open the loading screen; the launch reports how it went.</summary>
+    public static LaunchStatus Start(GameStartOptions options)
     {
         var rt = Runtime.Current;
         if (rt.Resources.Folder == null)
             rt.Resources.Folder = Path.Combine(AppPaths.AssetsDir, "resources");
         BallSkins.RegisterMaterials(rt.Resources);
         ThemeArt.RegisterDisks(rt.Resources);
-        // The theme pictures are painted off the main thread while the song loads.
+        // The theme pictures are painted off the main thread while the loading screen shows.
         ThemeArt.PrepareInBackground(options.Theme ?? 0);
         ThemeScene.RegisterAll();
         ChallengePopup.Register();
+        LoadingScene.Register();
         var managers = CreateManagers();
-        var starter = managers.AddComponent<RunStarter>();
-        starter.Begin(options.SongId, options.Autoplay, options.Theme);
-        return starter;
+        if (options.Theme is int pinned && Configuration.instance != null)
+            Configuration.instance.forceTheme = pinned;
+        if (options.Autoplay && managers.GetComponent<Autoplay>() == null)
+            managers.AddComponent<Autoplay>();
+        var launch = LaunchStatus.Begin(LoadingScene.Name);
+        // Built at once rather than on the next frame: the first frame the host presents is the loading screen.
+        rt.Scenes.Load(LoadingScene.Name);
+        var script = GameObject.FindObjectOfType<LoadingScript>();
+        if (script != null)
+            script.startSong = options.SongId;
+        // Made after the loading screen, so that screen is not faded in from black.
+        SceneFaderBuilder.Create();
+        return launch;
     }
 
     /// <summary>The kept object with every long-lived manager (made once; a second call returns the first).</summary>

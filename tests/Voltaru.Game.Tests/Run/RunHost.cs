@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Voltaru.Engine;
 using Voltaru.Engine.Storage;
+using Voltaru.Game.Content;
 using Voltaru.Game.Run;
 using Voltaru.Game.Scenes;
 using Voltaru.Game.Tests.Content;
@@ -29,7 +30,7 @@ internal sealed class RunHost : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public RunStarter? Starter { get; private set; }
+    public LaunchStatus? Starter { get; private set; }
 
     /// <summary>
     /// Start the game on <paramref name="songId"/> in <paramref name="theme"/>; true once the run is prepared.
@@ -43,8 +44,8 @@ internal sealed class RunHost : IDisposable
         while (!Starter.Finished && clock.Elapsed.TotalSeconds < 60)
         {
             Host.Step();
-            if (!Starter.Finished)
-                Thread.Sleep(1);
+            // While the fader waits for the song, frames keep pace with the decoding worker's real time.
+            Thread.Sleep(SceneFader.instance?.isAnimated == true ? (int)(Host.FrameTime * 1000) : 1);
         }
         if (Starter.Failure != null)
             return false;

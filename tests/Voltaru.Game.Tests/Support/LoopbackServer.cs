@@ -12,6 +12,7 @@ internal sealed class LoopbackServer : IDisposable
 {
     readonly ConcurrentDictionary<string, (int Status, byte[] Body)> routes = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, int> hits = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, (int Bytes, int DelayMs)> paces = new(StringComparer.Ordinal);
     readonly RawServer server;
 
     public LoopbackServer() => server = new RawServer(AnswerAsync);
@@ -25,17 +26,35 @@ internal sealed class LoopbackServer : IDisposable
 
     public void Serve(string path, byte[] body, int status = 200) => routes[path] = (status, body);
 
+    /// <summary>Serve <paramref name="body"/> in pieces of <paramref name="chunkBytes"/> with a pause after each, so a download visibly progresses.</summary>
+    public void ServeSlowly(string path, byte[] body, int chunkBytes, int delayMs)
+    {
+        paces[path] = (chunkBytes, delayMs);
+        Serve(path, body);
+    }
+
     public void Remove(string path) => routes.TryRemove(path, out _);
 
     /// <summary>Requests seen for a path (decoded, e.g. "/data/Neon Tide.mp3").</summary>
     public int Hits(string path) => hits.TryGetValue(path, out var n) ? n : 0;
 
-    Task AnswerAsync(string rawPath, Stream stream, CancellationToken _)
+    async Task AnswerAsync(string rawPath, Stream stream, CancellationToken stopping)
     {
         var path = Uri.UnescapeDataString(rawPath);
         hits.AddOrUpdate(path, 1, static (_, n) => n + 1);
         var (status, body) = routes.TryGetValue(path, out var r) ? r : (404, Encoding.ASCII.GetBytes("not found"));
-        return RawServer.WriteResponseAsync(stream, status, status == 200 ? "OK" : "Error", body);
+        if (status != 200 || !paces.TryGetValue(path, out var pace))
+        {
+            await RawServer.WriteResponseAsync(stream, status, status == 200 ? "OK" : "Error", body);
+            return;
+        }
+        await RawServer.WriteHeadAsync(stream, 200, "OK", body.Length);
+        for (int at = 0; at < body.Length; at += pace.Bytes)
+        {
+            await stream.WriteAsync(body.AsMemory(at, Math.Min(pace.Bytes, body.Length - at)), stopping);
+            await stream.FlushAsync(stopping);
+            await Task.Delay(pace.DelayMs, stopping);
+        }
     }
 
     public void Dispose() => server.Dispose();

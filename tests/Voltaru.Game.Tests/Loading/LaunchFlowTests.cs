@@ -1,0 +1,84 @@
+using Voltaru.Engine;
+using Voltaru.Engine.Storage;
+using Voltaru.Game.Audio;
+using Voltaru.Game.Content;
+using Voltaru.Game.Progress;
+using Voltaru.Game.Run;
+using Voltaru.Game.Scenes;
+
+namespace Voltaru.Game.Tests.Loading;
+
+/// <summary>Launches of the shipped game: the first one plays the tutorial run, later ones do not.</summary>
+public sealed class LaunchFlowTests : IDisposable
+{
+    readonly ShippedGame game = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void The_first_launch_plays_the_tutorial_run_with_its_pause_and_ends_on_the_result()
+    {
+        game.Start();
+        // The loading screen is up before the first frame is stepped.
+        Assert.Equal(LoadingScene.Name, game.ActiveScene);
+        Assert.True(game.RunUntil(() => game.Launch.Finished && GameController.controller != null && SceneFader.instance?.isAnimated == false),
+            game.Launch.Failure ?? "no run opened");
+        var song = CoreData.GetTheCurrentSong()!;
+        Assert.Equal("Neon Tide.mp3", song.path);
+        Assert.Equal("Theme" + CoreData.GetSelectedTheme(song.path), game.Launch.LoadedScene);
+        Assert.True(Configuration.instance!.isTutorial);
+        Assert.False(Configuration.IntroIsOn());
+
+        var controller = GameController.controller!;
+        var ui = UIController.ui!;
+        var ball = Ball.b!;
+        var input = game.Host.Input;
+        Assert.True(game.RunUntil(() => ui.gameui!.activeSelf && SuperpoweredSDK.instance!.isReady, 10));
+        input.Press(360, 500);
+        Assert.True(game.RunUntil(() => controller.game == GameStatus.LIVE, 10), "the run did not start");
+        game.Host.RunFrames(30);
+        // Lifting the finger while the ball is in the air pauses the tutorial.
+        Assert.True(game.RunUntil(() => ball.transform.position.Y > Spawner.Intance!.block.transform.position.Y + 0.3f, 5));
+        input.Release();
+        game.Host.Step();
+        Assert.True(ui.pauseui!.activeSelf, "no tutorial pause");
+        Assert.Equal(0f, Time.timeScale);
+        game.Host.RunFrames(30);
+        Assert.Equal(GameStatus.LIVE, controller.game);
+
+        // The next touch resumes at once and the music comes back.
+        input.Press(360, 500);
+        game.Host.Step();
+        Assert.False(ui.pauseui.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(game.RunUntil(() => SuperpoweredSDK.instance!.IsPlaying(), 3), "the music did not resume");
+
+        // Steering far off the track: the ball falls and the result ends the tutorial run.
+        input.MoveTo(0, 500);
+        Assert.True(game.RunUntil(() => ui.gameover!.activeSelf || ui.continueui!.activeSelf, 30), "the run did not end");
+        if (ui.continueui!.activeSelf)
+            ui.continueui.GetComponent<ContinueUI>()!.Cancel();
+        Assert.True(game.RunUntil(() => ui.gameover!.activeSelf, 5));
+        ui.gameover!.GetComponent<GameCompletedUI>()!.Back();
+        Assert.False(Configuration.instance.isTutorial);
+    }
+
+    [Fact]
+    public void A_later_launch_skips_the_tutorial_and_waits_for_the_home_screen()
+    {
+        game.Start();
+        Assert.True(game.RunUntil(() => game.Launch.Finished), game.Launch.Failure ?? "no run opened");
+
+        using var log = new LogCapture();
+        game.Relaunch();
+        Assert.True(Configuration.instance != null);
+        game.RunUntil(() => Configuration.instance!.gameloaded, 10);
+        game.Host.RunFrames(60);
+        Assert.False(Configuration.instance!.isTutorial);
+        Assert.False(game.Launch.Finished);
+        // Without a home screen in the build the game stays on the loading screen and says why.
+        Assert.Equal(LoadingScene.Name, game.ActiveScene);
+        Assert.Single(log.Errors, e => e.Contains("no scene named 'Home'"));
+        Assert.False(Configuration.IntroIsOn());
+    }
+}
