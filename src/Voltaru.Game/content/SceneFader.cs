@@ -290,8 +290,10 @@ public sealed class SceneFader : MonoBehaviour, ISceneFader, IScreenOverlay
 
     void Activate()
     {
-        if (async != null)
-            async.allowSceneActivation = true;
+        if (async == null)
+            return;
+        Log.Info("Voltaru SceneFader: loading scene " + async.sceneName + " for " + (CoreData.GetTheCurrentSong()?.path ?? "no song"));
+        async.allowSceneActivation = true;
     }
 
     /// <summary>Raise the progress fill (never lower it) and show it as a whole percent.</summary>
