@@ -70,18 +70,7 @@ public sealed class ScoringTests
     public void A_size_step_starts_only_while_the_blocks_stay_inside_their_bounds(int streak, float width, bool starts) =>
         Assert.Equal(starts, Scoring.CanResize(streak, width, deltaSize: 0.25f, minSize: 1f, maxSize: 6f));
 
-    [Theory]
-    [InlineData(0, 0)]
-    [InlineData(29, 0)]
-    [InlineData(30, 1)]
-    [InlineData(59, 1)]
-    [InlineData(60, 2)]
-    [InlineData(99, 2)]
-    [InlineData(100, 3)]
-    [InlineData(250, 3)]
-    public void Stars_from_the_share_of_the_song_s_beats(int score, int stars) =>
-        Assert.Equal(stars, Scoring.Stars(score, fullTime: 50f, jumpTime: 0.5f));
-
+    // The stars by share of the beats are held on the run controller (RunRulesTests); here the song without a beat.
     [Fact]
     public void A_song_without_a_beat_is_worth_no_stars() => Assert.Equal(0, Scoring.Stars(500, 50f, 0f));
 
