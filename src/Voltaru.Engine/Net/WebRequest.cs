@@ -14,6 +14,12 @@ public enum WebRequestKind
 
     /// <summary>An MP3 or WAV file decoded into an <see cref="AudioClip"/>.</summary>
     Audio,
+
+    /// <summary>
+    /// An MP3 or WAV file streamed into <see cref="WebRequest.destinationPath"/> and checked there (its frames
+    /// walked to the end and counted against its header) before the request succeeds.
+    /// </summary>
+    AudioFile,
 }
 
 /// <summary>How a request ended.</summary>
@@ -31,7 +37,10 @@ public enum WebRequestResult
     /// <summary>The server answered with a status other than 2xx.</summary>
     ProtocolError,
 
-    /// <summary>The file arrived but is not a valid picture or audio file.</summary>
+    /// <summary>
+    /// The file arrived but is not a valid picture or audio file, is larger than <see cref="WebRequest.maxBytes"/>,
+    /// or could not be written to <see cref="WebRequest.destinationPath"/>.
+    /// </summary>
     DataProcessingError,
 }
 
@@ -55,6 +64,7 @@ public enum WebRequestResult
 public sealed class WebRequest : AsyncOperation
 {
     static long defaultStallTicks = TimeSpan.FromSeconds(30).Ticks;
+    static long defaultMaxBytes = 64L * 1024 * 1024;
     static Func<byte[], string, AudioClip?>? audioDecoder;
 
     readonly CancellationTokenSource abort = new();
@@ -63,11 +73,23 @@ public sealed class WebRequest : AsyncOperation
     bool sent;
     string? decodedText;
 
-    WebRequest(string url, WebRequestKind kind)
+    WebRequest(string url, WebRequestKind kind, string? destination = null)
     {
         this.url = url ?? "";
         this.kind = kind;
+        destinationPath = destination;
         stallTimeout = DefaultStallTimeout;
+        maxBytes = DefaultMaxBytes;
+    }
+
+    /// <summary>
+    /// Largest body any request accepts, after decompression (64 MB unless changed). Applies to requests
+    /// created afterwards; each kind of file sets its own <see cref="maxBytes"/>.
+    /// </summary>
+    public static long DefaultMaxBytes
+    {
+        get => Interlocked.Read(ref defaultMaxBytes);
+        set => Interlocked.Exchange(ref defaultMaxBytes, CheckLimit(value));
     }
 
     /// <summary>
@@ -102,6 +124,18 @@ public sealed class WebRequest : AsyncOperation
     /// <summary>A request for an MP3 or WAV file; <see cref="audioClip"/> holds the decoded clip.</summary>
     public static WebRequest GetAudioClip(string url) => new(url, WebRequestKind.Audio);
 
+    /// <summary>
+    /// A request that streams the file into <paramref name="path"/> (created or replaced; removed again when
+    /// the request fails) instead of holding it in memory; <see cref="bytes"/> stays null.
+    /// </summary>
+    public static WebRequest GetFile(string url, string path) => new(url, WebRequestKind.Data, path ?? throw new ArgumentNullException(nameof(path)));
+
+    /// <summary>
+    /// As <see cref="GetFile"/>, for an MP3 or WAV file that must be playable: the request succeeds only when
+    /// the written file walks as audio to its end and is as long as its header says.
+    /// </summary>
+    public static WebRequest GetAudioFile(string url, string path) => new(url, WebRequestKind.AudioFile, path ?? throw new ArgumentNullException(nameof(path)));
+
     /// <summary>The file:// address of a local path (made absolute, special characters escaped).</summary>
     public static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
 
@@ -122,6 +156,25 @@ public sealed class WebRequest : AsyncOperation
             field = CheckTimeout(value);
         }
     }
+
+    /// <summary>
+    /// Largest body accepted, counted after decompression while it is read; a longer body, or a longer
+    /// announced length, fails the request (<see cref="WebRequestResult.DataProcessingError"/>). Set before
+    /// <see cref="Send"/>.
+    /// </summary>
+    public long maxBytes
+    {
+        get;
+        set
+        {
+            if (sent)
+                throw new InvalidOperationException("the size limit must be set before the request is sent");
+            field = CheckLimit(value);
+        }
+    }
+
+    /// <summary>The file the body is written to, or null when it is kept in <see cref="bytes"/>.</summary>
+    public string? destinationPath { get; }
 
     /// <summary>True once <see cref="Send"/> has been called.</summary>
     public bool isSent => sent;
@@ -169,7 +222,7 @@ public sealed class WebRequest : AsyncOperation
         if (sent || isDone)
             return this;
         sent = true;
-        var transfer = new WebTransfer(this, url, kind, stallTimeout, abort.Token);
+        var transfer = new WebTransfer(this, url, kind, stallTimeout, maxBytes, destinationPath, abort.Token);
         Task.Run(transfer.RunAsync);
         return this;
     }
@@ -215,6 +268,9 @@ public sealed class WebRequest : AsyncOperation
         }
         Complete();
     }
+
+    static long CheckLimit(long value) =>
+        value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the size limit must be positive");
 
     static TimeSpan CheckTimeout(TimeSpan value) =>
         value > TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the stall limit must be positive");

@@ -22,9 +22,12 @@ internal sealed record WebOutcome(
 /// One download on a background thread: fetches the whole file over HTTP(S) or from disk, watching
 /// for stalls and short bodies, then turns it into a picture or a clip when asked to.
 /// </summary>
-internal sealed class WebTransfer(WebRequest request, string url, WebRequestKind kind, TimeSpan stallTimeout, CancellationToken abort)
+internal sealed class WebTransfer(WebRequest request, string url, WebRequestKind kind, TimeSpan stallTimeout, long maxBytes, string? destination, CancellationToken abort)
 {
     const int ChunkSize = 64 * 1024;
+
+    /// <summary>Largest buffer reserved up front from an announced length; the rest grows as bytes arrive.</summary>
+    const int MaxReserve = 1024 * 1024;
 
     static readonly Lazy<HttpClient> Client = new(CreateClient);
 
@@ -44,6 +47,9 @@ internal sealed class WebTransfer(WebRequest request, string url, WebRequestKind
             // Nothing may escape a background thread; an unexpected failure is still an answer.
             outcome = WebOutcome.Failure(WebRequestResult.ConnectionError, ex.Message);
         }
+        // A file that did not arrive whole, or is not what was asked for, never stays behind.
+        if (outcome.Result != WebRequestResult.Success && destination != null)
+            TryDelete(destination);
         request.Publish(outcome);
     }
 
@@ -73,12 +79,11 @@ internal sealed class WebTransfer(WebRequest request, string url, WebRequestKind
             if (code is < 200 or > 299)
                 return WebOutcome.Failure(WebRequestResult.ProtocolError, $"HTTP {code} {response.ReasonPhrase}".TrimEnd(), code);
             length = response.Content.Headers.ContentLength;
+            if (TooLarge(length, code) is WebOutcome refused)
+                return refused;
             stall.CancelAfter(stallTimeout);
             await using var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
-            var data = await ReadAllAsync(body, length, stall, linked.Token).ConfigureAwait(false);
-            if (data == null)
-                return EndedEarly(length, null, code);
-            return new WebOutcome(WebRequestResult.Success, null, code, data, response.Content.Headers.ContentType?.CharSet);
+            return await ReadBodyAsync(body, length, stall, code, response.Content.Headers.ContentType?.CharSet, linked.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (abort.IsCancellationRequested)
         {
@@ -111,8 +116,9 @@ internal sealed class WebTransfer(WebRequest request, string url, WebRequestKind
         {
             await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, ChunkSize, useAsync: true);
             length = file.Length;
-            var data = await ReadAllAsync(file, length, stall, linked.Token).ConfigureAwait(false);
-            return data == null ? EndedEarly(length, null, 0) : new WebOutcome(WebRequestResult.Success, null, 0, data);
+            if (TooLarge(length, 0) is WebOutcome refused)
+                return refused;
+            return await ReadBodyAsync(file, length, stall, 0, null, linked.Token).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -133,39 +139,72 @@ internal sealed class WebTransfer(WebRequest request, string url, WebRequestKind
     }
 
     /// <summary>
-    /// Reads to the end, restarting the stall clock after every chunk. Returns null when a known
-    /// length was not reached, so a short body can never pass for the whole file.
+    /// Reads to the end into memory or into the destination file, restarting the stall clock after every
+    /// chunk and refusing the body as soon as it passes the size limit (a compressed body counts as it
+    /// inflates). A known length that was not reached is an early end, so a short body can never pass for the
+    /// whole file.
     /// </summary>
-    async Task<byte[]?> ReadAllAsync(Stream body, long? length, CancellationTokenSource stall, CancellationToken token)
+    async Task<WebOutcome> ReadBodyAsync(Stream body, long? length, CancellationTokenSource stall, int code, string? charset, CancellationToken token)
     {
-        if (length is long known)
+        Stream sink;
+        if (destination != null)
         {
-            if (known > Array.MaxLength)
-                throw new IOException($"file of {known} bytes is too large");
-            var data = new byte[known];
-            while (total < known)
+            try
             {
-                int n = await body.ReadAsync(data.AsMemory((int)total, (int)Math.Min(ChunkSize, known - total)), token).ConfigureAwait(false);
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(destination))!);
+                sink = new FileStream(destination, FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize, useAsync: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return WebOutcome.Failure(WebRequestResult.DataProcessingError, $"Cannot write {destination}: {ex.Message}", code);
+            }
+        }
+        else
+        {
+            sink = new MemoryStream((int)Math.Min(length ?? 0, MaxReserve));
+        }
+        await using (sink)
+        {
+            var chunk = new byte[ChunkSize];
+            while (true)
+            {
+                int n = await body.ReadAsync(chunk, token).ConfigureAwait(false);
                 if (n == 0)
-                    return null;
+                    break;
+                if (total + n > maxBytes)
+                    return WebOutcome.Failure(WebRequestResult.DataProcessingError, $"File too large: more than the limit of {maxBytes} bytes", code);
+                try
+                {
+                    await sink.WriteAsync(chunk.AsMemory(0, n), token).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && sink is FileStream)
+                {
+                    return WebOutcome.Failure(WebRequestResult.DataProcessingError, $"Cannot write {destination}: {ex.Message}", code);
+                }
                 Received(n, length, stall);
             }
-            return data;
-        }
-
-        using var buffer = new MemoryStream();
-        var chunk = new byte[ChunkSize];
-        while (true)
-        {
-            int n = await body.ReadAsync(chunk, token).ConfigureAwait(false);
-            if (n == 0)
-                return buffer.ToArray();
-            if (buffer.Length + n > Array.MaxLength)
-                throw new IOException("file is too large");
-            buffer.Write(chunk, 0, n);
-            Received(n, length, stall);
+            if (length is long known && total < known)
+                return EndedEarly(length, null, code);
+            if (sink is FileStream file)
+            {
+                try
+                {
+                    await file.FlushAsync(token).ConfigureAwait(false);
+                    file.Flush(flushToDisk: true);
+                }
+                catch (IOException ex)
+                {
+                    return WebOutcome.Failure(WebRequestResult.DataProcessingError, $"Cannot write {destination}: {ex.Message}", code);
+                }
+                return new WebOutcome(WebRequestResult.Success, null, code, null, charset);
+            }
+            return new WebOutcome(WebRequestResult.Success, null, code, ((MemoryStream)sink).ToArray(), charset);
         }
     }
+
+    WebOutcome? TooLarge(long? length, int code) => length > maxBytes
+        ? WebOutcome.Failure(WebRequestResult.DataProcessingError, $"File too large: {length} bytes announced, the limit is {maxBytes}", code)
+        : null;
 
     void Received(int n, long? length, CancellationTokenSource stall)
     {
@@ -189,8 +228,15 @@ internal sealed class WebTransfer(WebRequest request, string url, WebRequestKind
 
     WebOutcome Interpret(WebOutcome fetched)
     {
-        var data = fetched.Bytes!;
         var name = FileName();
+        if (kind == WebRequestKind.AudioFile)
+        {
+            var problem = AudioFileCheck.Problem(destination!);
+            return problem == null
+                ? fetched
+                : WebOutcome.Failure(WebRequestResult.DataProcessingError, $"Audio file {name} is not playable: {problem}", fetched.ResponseCode);
+        }
+        var data = fetched.Bytes!;
         if (kind == WebRequestKind.Texture)
         {
             return Texture2D.TryLoad(data, name, out var texture, out var error)
@@ -218,6 +264,19 @@ internal sealed class WebTransfer(WebRequest request, string url, WebRequestKind
             return url;
         var name = uri.IsFile ? Path.GetFileName(uri.LocalPath) : Uri.UnescapeDataString(uri.Segments.LastOrDefault() ?? "");
         return string.IsNullOrEmpty(name) ? url : name;
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Voltaru WebRequest.Send: could not remove the unfinished {path}: {ex.Message}");
+        }
     }
 
     static HttpClient CreateClient()

@@ -29,11 +29,13 @@ sealed class LoopbackServer : IDisposable
     public CancellationToken Stopping => stop.Token;
 
     /// <summary>Headers for a response; the body, if any, is the caller's to write.</summary>
-    public static Task WriteHeadAsync(Stream stream, int status, string reason, long? contentLength, string contentType = "application/octet-stream")
+    public static Task WriteHeadAsync(Stream stream, int status, string reason, long? contentLength, string contentType = "application/octet-stream", string? contentEncoding = null)
     {
         var head = new StringBuilder();
         head.Append($"HTTP/1.1 {status} {reason}\r\n");
         head.Append($"Content-Type: {contentType}\r\n");
+        if (contentEncoding != null)
+            head.Append($"Content-Encoding: {contentEncoding}\r\n");
         if (contentLength is long n)
             head.Append($"Content-Length: {n}\r\n");
         head.Append("Connection: close\r\n\r\n");
@@ -46,6 +48,35 @@ sealed class LoopbackServer : IDisposable
         await WriteHeadAsync(stream, status, reason, body.Length, contentType);
         await stream.WriteAsync(body);
         await stream.FlushAsync();
+    }
+
+    /// <summary>A whole answer sent at <paramref name="bytesPerSecond"/>, in ten pieces a second.</summary>
+    public static async Task TrickleAsync(Stream stream, byte[] body, int bytesPerSecond, CancellationToken ct)
+    {
+        await WriteHeadAsync(stream, 200, "OK", body.Length);
+        int piece = Math.Max(1, bytesPerSecond / 10);
+        for (int off = 0; off < body.Length; off += piece)
+        {
+            await stream.WriteAsync(body.AsMemory(off, Math.Min(piece, body.Length - off)), ct);
+            await stream.FlushAsync(ct);
+            await Task.Delay(100, ct);
+        }
+    }
+
+    /// <summary>
+    /// A gzip-encoded answer that inflates to <paramref name="inflatedMegabytes"/> MB of zeros: one member of
+    /// 1 MB compressed once and sent again and again (gzip allows members one after the other), so the server
+    /// side costs almost nothing. 3 GB of zeros is about 3 MB on the wire.
+    /// </summary>
+    public static async Task WriteGzipBombAsync(Stream stream, int inflatedMegabytes, CancellationToken ct)
+    {
+        var member = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(member, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            gzip.Write(new byte[1024 * 1024]);
+        var bytes = member.ToArray();
+        await WriteHeadAsync(stream, 200, "OK", (long)bytes.Length * inflatedMegabytes, "application/json", "gzip");
+        for (int i = 0; i < inflatedMegabytes; i++)
+            await stream.WriteAsync(bytes, ct);
     }
 
     async Task AcceptAsync()

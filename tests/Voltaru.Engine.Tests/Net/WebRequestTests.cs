@@ -291,6 +291,143 @@ public sealed class WebRequestTests : IDisposable
         Assert.NotNull(request.error);
     }
 
+    [Theory]
+    [InlineData("gzip bomb")]
+    [InlineData("2 GB claim")]
+    [InlineData("endless body without a length")]
+    public void A_body_past_its_size_limit_fails_while_it_is_read(string mode)
+    {
+        using var server = new LoopbackServer(async (path, s, ct) =>
+        {
+            switch (mode)
+            {
+                case "gzip bomb":
+                    await LoopbackServer.WriteGzipBombAsync(s, 3 * 1024, ct);
+                    break;
+                case "2 GB claim":
+                    await LoopbackServer.WriteHeadAsync(s, 200, "OK", 2L * 1024 * 1024 * 1024);
+                    await s.WriteAsync(Pattern(1000), ct);
+                    await Task.Delay(TimeSpan.FromSeconds(20), ct);
+                    break;
+                default:
+                    await LoopbackServer.WriteHeadAsync(s, 200, "OK", null);
+                    while (!ct.IsCancellationRequested)
+                        await s.WriteAsync(Pattern(64 * 1024), ct);
+                    break;
+            }
+        });
+        var request = WebRequest.Get(server.Url("/songconfig.json"));
+        request.maxBytes = 4 * 1024 * 1024;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Wait(request.Send());
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.StartsWith("File too large:", request.error);
+        Assert.Null(request.bytes);
+        Assert.True(request.downloadedBytes <= request.maxBytes, $"read {request.downloadedBytes} bytes past the limit");
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the limit should end the request long before the body does");
+        if (mode == "2 GB claim")
+            Assert.Equal("File too large: 2147483648 bytes announced, the limit is 4194304", request.error);
+    }
+
+    [Fact]
+    public void A_file_request_streams_into_its_destination_and_removes_it_when_the_body_is_short()
+    {
+        var body = Pattern(3000);
+        using var server = new LoopbackServer(async (path, s, ct) =>
+        {
+            if (path == "/whole")
+                await LoopbackServer.TrickleAsync(s, body, 1024, ct);
+            else
+            {
+                await LoopbackServer.WriteHeadAsync(s, 200, "OK", 5000);
+                await s.WriteAsync(body, ct);
+            }
+        });
+        var whole = WebRequest.GetFile(server.Url("/whole"), temp.File("cache/whole.part"));
+        whole.stallTimeout = TimeSpan.FromMilliseconds(800);
+        var shortOne = WebRequest.GetFile(server.Url("/short"), temp.File("short.part"));
+        Wait(whole.Send());
+        Wait(shortOne.Send());
+
+        Assert.Null(whole.error);
+        Assert.Null(whole.bytes);
+        Assert.Equal(body, File.ReadAllBytes(temp.File("cache/whole.part")));
+        Assert.StartsWith("Transfer ended early: received 3000 of 5000 bytes", shortOne.error);
+        Assert.False(File.Exists(temp.File("short.part")));
+    }
+
+    [Fact]
+    public void A_file_request_into_a_folder_that_cannot_be_written_fails_with_the_reason()
+    {
+        File.WriteAllText(temp.File("x.txt"), "x");
+        File.WriteAllText(temp.File("blocker"), "a file where the folder should be");
+        var request = WebRequest.GetFile(WebRequest.FileUrl(temp.File("x.txt")), temp.File("blocker/x.part"));
+        Wait(request.Send());
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.StartsWith("Cannot write " + temp.File("blocker/x.part"), request.error);
+    }
+
+    [Theory]
+    [InlineData("whole", null)]
+    [InlineData("random bytes", "Audio file random.mp3 is not playable:")]
+    [InlineData("cut short without a length", "Audio file cut.mp3 is not playable: cut short")]
+    [InlineData("error page", "Audio file page.mp3 is not playable:")]
+    public void An_audio_file_request_succeeds_only_for_a_whole_playable_file(string mode, string? error)
+    {
+        var song = File.ReadAllBytes(Path.Combine(AppPaths.AssetsDir, "data", "Lumen.mp3"));
+        var random = new byte[200_000];
+        new Random(7).NextBytes(random);
+        using var server = new LoopbackServer(async (path, s, ct) =>
+        {
+            switch (path)
+            {
+                case "/random.mp3":
+                    await LoopbackServer.WriteResponseAsync(s, 200, "OK", random, "audio/mpeg");
+                    break;
+                case "/cut.mp3":
+                    // Cut on a frame boundary, so only the header's frame count can tell.
+                    await LoopbackServer.WriteHeadAsync(s, 200, "OK", null, "audio/mpeg");
+                    await s.WriteAsync(song.AsMemory(0, FrameBoundaryNear(song, song.Length * 3 / 5)), ct);
+                    break;
+                case "/page.mp3":
+                    await LoopbackServer.WriteResponseAsync(s, 200, "OK", Encoding.UTF8.GetBytes("<html><body>Sign in to the hotel wifi</body></html>"), "text/html");
+                    break;
+                default:
+                    await LoopbackServer.WriteResponseAsync(s, 200, "OK", song, "audio/mpeg");
+                    break;
+            }
+        });
+        var name = mode switch { "random bytes" => "random.mp3", "cut short without a length" => "cut.mp3", "error page" => "page.mp3", _ => "Lumen.mp3" };
+        var destination = temp.File(name + ".part");
+        var request = WebRequest.GetAudioFile(server.Url("/" + name), destination);
+        Wait(request.Send());
+
+        if (error == null)
+        {
+            Assert.Null(request.error);
+            Assert.Equal(song, File.ReadAllBytes(destination));
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+            Assert.StartsWith(error, request.error);
+            Assert.False(File.Exists(destination));
+        }
+    }
+
+    // The offset of the first MPEG frame header at or after `near` that follows a whole frame.
+    static int FrameBoundaryNear(byte[] mp3, int near)
+    {
+        for (int i = near; i + 4 < mp3.Length; i++)
+        {
+            if (mp3[i] == 0xFF && (mp3[i + 1] & 0xE0) == 0xE0
+                && Voltaru.Engine.Audio.AudioFileCheck.Problem(mp3.AsSpan(0, i)) is string p && p.StartsWith("cut short: ") && !p.Contains("last frame"))
+                return i;
+        }
+        throw new InvalidOperationException("no frame boundary found");
+    }
+
     public void Dispose()
     {
         MainThread.Clear();
