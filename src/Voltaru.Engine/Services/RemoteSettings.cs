@@ -41,6 +41,9 @@ public static class RemoteSettings
     /// <summary>Time limit of one download (for a web request: longest wait for the next byte).</summary>
     public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>Largest settings document accepted (after decompression): a few hundred keys fit in a fraction of it.</summary>
+    public const long MaxDocumentBytes = 1024 * 1024;
+
     /// <summary>Number of sets applied so far (fetched or loaded), for diagnostics.</summary>
     public static int UpdateCount { get; private set; }
 
@@ -111,6 +114,7 @@ public static class RemoteSettings
                 : WebRequest.FileUrl(address);
             request = WebRequest.Get(url);
             request.stallTimeout = limit;
+            request.maxBytes = MaxDocumentBytes;
         }
         catch (Exception ex)
         {

@@ -13,7 +13,8 @@ namespace Voltaru.Game.Content;
 ///   "ConfigPath": "https://data.example.org/voltaru/songconfig.json",
 ///   "DataPath": "https://data.example.org/voltaru/",
 ///   "RemoteSettingsPath": "https://data.example.org/voltaru/remote_settings.json",
-///   "Distance_MinMax1": "1:3", "Distance_MinMax2": "2:4", "Distance_MinMax3": "2:5", "Distance_MinMax4": "3:6"
+///   "Distance_MinMax1": "1:3", "Distance_MinMax2": "2:4", "Distance_MinMax3": "2:5", "Distance_MinMax4": "3:6",
+///   "MaxSongMegabytes": 64
 /// }
 /// </code>
 /// Without a file the addresses are file:// addresses of the bundled assets/data folder, so the game plays
@@ -23,6 +24,9 @@ public static class GameSettings
 {
     /// <summary>Default distance ranges, from the gentle start to the endless mode.</summary>
     public static readonly string[] DefaultDistanceRanges = ["1:3", "2:4", "2:5", "3:6"];
+
+    /// <summary>Default largest song download in megabytes: a ten-minute song at 320 kbit/s is 24 MB.</summary>
+    public const int DefaultMaxSongMegabytes = 64;
 
     static Values? current;
     static string? dataOverride;
@@ -50,6 +54,9 @@ public static class GameSettings
     /// <summary>Built-in default of "Distance_MinMax4".</summary>
     public static string Distance_MinMax4 => Current.Distances[3];
 
+    /// <summary>Largest song audio file a download accepts, in bytes ("MaxSongMegabytes", 1 to 1024).</summary>
+    public static long MaxSongBytes => Current.MaxSongMegabytes * 1024L * 1024L;
+
     static Values Current => current ??= Read(AppPaths.SettingsFile);
 
     /// <summary>
@@ -76,7 +83,7 @@ public static class GameSettings
         dataOverride = null;
     }
 
-    sealed record Values(string ConfigPath, string DataPath, string RemoteSettingsPath, string[] Distances);
+    sealed record Values(string ConfigPath, string DataPath, string RemoteSettingsPath, string[] Distances, int MaxSongMegabytes);
 
     static Values Read(string file)
     {
@@ -85,6 +92,7 @@ public static class GameSettings
         string data = dataFolder;
         string? remote = null;
         var distances = (string[])DefaultDistanceRanges.Clone();
+        int maxSong = DefaultMaxSongMegabytes;
 
         if (File.Exists(file))
         {
@@ -100,6 +108,13 @@ public static class GameSettings
                     remote = ""; // explicitly switched off
                 else
                     remote = Address(root, "RemoteSettingsPath", false);
+                if (root.TryGetProperty("MaxSongMegabytes", out var m))
+                {
+                    if (m.ValueKind == JsonValueKind.Number && m.TryGetInt32(out int mb) && mb is >= 1 and <= 1024)
+                        maxSong = mb;
+                    else
+                        Log.Error($"Voltaru GameSettings.Read ex: MaxSongMegabytes is not a whole number from 1 to 1024; using {maxSong}");
+                }
                 for (int i = 0; i < distances.Length; i++)
                 {
                     var key = "Distance_MinMax" + (i + 1);
@@ -125,7 +140,7 @@ public static class GameSettings
             remote = null;
         }
         remote ??= FolderOf(config) + "/remote_settings.json";
-        return new Values(config, data, remote, distances);
+        return new Values(config, data, remote, distances, maxSong);
     }
 
     static string? Address(JsonElement root, string key, bool folder)

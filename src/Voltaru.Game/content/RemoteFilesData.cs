@@ -29,6 +29,9 @@ public sealed partial class RemoteFilesData : MonoBehaviour
 
     const string TempSuffix = ".part";
 
+    /// <summary>Largest catalogue or localization text accepted from the data server (after decompression).</summary>
+    public const long MaxTextFileBytes = 4 * 1024 * 1024;
+
     /// <summary>Name of the catalogue, locally and in the remote address rules.</summary>
     public static string configFileName = "songconfig.json";
 
@@ -108,7 +111,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
 
     IEnumerator<object?> DownloadConfig()
     {
-        var request = WebRequest.Get(RemotePath(configFileName)).Send();
+        var request = TextRequest(RemotePath(configFileName));
         yield return request;
         if (request.error == null)
         {
@@ -181,7 +184,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
 
     IEnumerator<object?> DownloadLanguage()
     {
-        var request = WebRequest.Get(RemotePath(languageFileName)).Send();
+        var request = TextRequest(RemotePath(languageFileName));
         yield return request;
         if (request.error != null)
             yield break;
@@ -267,13 +270,44 @@ public sealed partial class RemoteFilesData : MonoBehaviour
         StartCoroutine(DownloadAudio(song));
     }
 
+    static WebRequest TextRequest(string address)
+    {
+        var request = WebRequest.Get(address);
+        request.maxBytes = MaxTextFileBytes;
+        return request.Send();
+    }
+
+    // The audio streams into the temporary file beside the cached one and is checked there; only a whole,
+    // playable file replaces the cached copy and records its version. Anything else leaves the older copy
+    // (if any) and the stored version as they were, so the next launch asks the server again.
     IEnumerator<object?> DownloadAudio(string song)
     {
-        var request = WebRequest.Get(RemotePath(song));
+        var path = AudioPath(song, "PrepareRemoteData")!;
+        var request = WebRequest.GetAudioFile(RemotePath(song), path + TempSuffix);
+        request.maxBytes = GameSettings.MaxSongBytes;
         _webRequest = request;
         yield return request.Send();
-        if (request.error == null && request.bytes != null)
-            SaveAudio(song, request.bytes);
+        if (request.error == null)
+            CommitAudio(song, path);
+        else
+            Log.Error($"Voltaru RemoteFilesData.PrepareRemoteData ex: {Log.Quote(song)}: {request.error}");
+    }
+
+    void CommitAudio(string song, string path)
+    {
+        try
+        {
+            File.Move(path + TempSuffix, path, overwrite: true);
+        }
+        catch (Exception ex)
+        {
+            TryDelete(path + TempSuffix);
+            Log.Error("Voltaru RemoteFilesData.SaveAudio ex: " + ex.Message);
+            PendingError.SetError(ex.Message);
+            currentFileStatus = FILE_DATA_STATUS.ERROR;
+            return;
+        }
+        MarkSaved(song);
     }
 
     IEnumerator<object?> CopyFromAssets(string song)
@@ -313,6 +347,11 @@ public sealed partial class RemoteFilesData : MonoBehaviour
             currentFileStatus = FILE_DATA_STATUS.ERROR;
             return;
         }
+        MarkSaved(song);
+    }
+
+    void MarkSaved(string song)
+    {
         currentFileStatus = FILE_DATA_STATUS.READY;
         if (songList.TryGetValue(song, out var item))
             CoreData.SetSongVersion(song, item.version);

@@ -280,12 +280,27 @@ public sealed class RemoteVariables : MonoBehaviour
     // The data addresses are the exception to "stored wins over default": the default is what this machine
     // is configured with (the settings file or the --data option), and a stored address from an earlier
     // launch must not hide a newly configured server. A remote value still wins and is still mirrored.
+    // An address that arrives from the data server may only point at another web server: a file:// (or any
+    // other) address there would let the server read this machine's files into the cache. Only the settings
+    // file and the command line may name file:// folders.
     static string UpdateAddress(string key, string defaultValue)
     {
         string value = RemoteSettings.HasKey(key) ? RemoteSettings.GetString(key, defaultValue) : defaultValue;
+        if (value != defaultValue && !IsWebAddress(value))
+        {
+            Log.Error($"Voltaru RemoteVariables.{key} ex: the remote address {Log.Quote(value)} is not an http or https address; using {defaultValue}");
+            value = defaultValue;
+        }
         PlayerPrefs.SetString(key, value);
         return value;
     }
+
+    /// <summary>An absolute http or https address with a host.</summary>
+    public static bool IsWebAddress(string? text)
+        => Uri.TryCreate(text, UriKind.Absolute, out var uri)
+           && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+           && uri.Host.Length > 0
+           && text!.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>A range text fetched as <see cref="UpdateString"/> does, as (min, max); (1, 4) when it does not convert.</summary>
     public static IReadOnlyList<float> UpdateStringFloat2(string key, string defaultValue)

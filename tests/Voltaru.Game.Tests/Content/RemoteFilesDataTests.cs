@@ -59,6 +59,7 @@ public sealed class RemoteFilesDataTests : IDisposable
         { "malformed JSON", 200, "[{\"path\": ", ["Cached.mp3"] },
         { "not found", null, "", ["Cached.mp3"] },
         { "server error", 500, Remote, ["Cached.mp3"] },
+        { "larger than a catalogue may be", 200, Remote[..^1] + "," + string.Join(",", Enumerable.Repeat("{\"path\":\"x.mp3\",\"type\":\"OPEN\",\"bmp\":100}", 120_000)) + "]", ["Cached.mp3"] },
     };
 
     [Theory]
@@ -134,9 +135,9 @@ public sealed class RemoteFilesDataTests : IDisposable
     public void Audio_is_downloaded_again_when_the_catalogue_version_is_newer_and_the_shorter_file_replaces_the_old_one_whole()
     {
         server.Serve("/data/songconfig.json", Remote);
-        var newAudio = Encoding.ASCII.GetBytes("new-v3");
+        var newAudio = PreviewAudio();
         server.Serve("/data/Remote One.mp3", newAudio);
-        SeedCache("Remote One.mp3", new string('o', 4096));
+        SeedCache("Remote One.mp3", new string('o', newAudio.Length + 4096));
         PlayerPrefs.SetInt("vRemote One.mp3", 2);
 
         var data = Boot();
@@ -155,6 +156,62 @@ public sealed class RemoteFilesDataTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(CacheFile("x"))!, "*.part"));
         Assert.False(data.IsNewData("Remote One.mp3"));
         Assert.Equal(FILE_DATA_STATUS.READY, data.currentFileStatus);
+    }
+
+    static byte[] PreviewAudio() => File.ReadAllBytes(Path.Combine(ContentFiles.DataDir, "Preview", "Afterglow Avenue.mp3"));
+
+    public static TheoryData<string, byte[]> UnplayableDownloads()
+    {
+        var random = new byte[100_000];
+        new Random(3).NextBytes(random);
+        var audio = PreviewAudio();
+        return new TheoryData<string, byte[]>
+        {
+            { "random bytes served as an MP3", random },
+            { "a body cut short (no Content-Length tells)", audio[..(audio.Length / 2)] },
+            { "an error page with status 200", Encoding.UTF8.GetBytes("<html>Service unavailable</html>") },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnplayableDownloads))]
+    public void An_unplayable_download_never_replaces_the_cached_copy_nor_its_version_and_is_asked_for_again(string name, byte[] body)
+    {
+        server.Serve("/data/songconfig.json", Remote);
+        server.Serve("/data/Remote One.mp3", body);
+        var old = PreviewAudio();
+        Directory.CreateDirectory(Path.GetDirectoryName(CacheFile("x"))!);
+        File.WriteAllBytes(CacheFile("Remote One.mp3"), old);
+        PlayerPrefs.SetInt("vRemote One.mp3", 2);
+        var data = Boot();
+        data.IsReady();
+        Assert.True(game.RunUntil(() => data.songList.ContainsKey("Remote One.mp3")), name);
+
+        Assert.True(data.IsNewData("Remote One.mp3"));
+        data.PrepareRemoteData("Remote One.mp3");
+        Assert.True(game.RunUntil(() => data.GetError() != null), name);
+
+        Assert.Contains("is not playable", data.GetError());
+        Assert.Equal(FILE_DATA_STATUS.NEED_UPDATE, data.currentFileStatus);
+        Assert.Equal(old, File.ReadAllBytes(CacheFile("Remote One.mp3")));
+        Assert.Equal(2, PlayerPrefs.GetInt("vRemote One.mp3"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(CacheFile("x"))!, "*.part"));
+        Assert.True(data.IsNewData("Remote One.mp3"), "the next attempt asks the server again");
+    }
+
+    [Fact]
+    public void Data_addresses_from_the_remote_settings_may_only_name_web_servers()
+    {
+        using var cap = new LogCapture();
+        Boot("{\"DataPath\": \"file:///etc/\", \"ConfigPathNew2\": \"/etc/passwd\"}");
+        Assert.Equal(server.Url("/data/"), RemoteVariables.DataPath);
+        Assert.Equal(server.Url("/data/songconfig.json"), RemoteVariables.ConfigPath);
+        Assert.Contains(cap.Errors, e => e.StartsWith("Voltaru RemoteVariables.DataPath ex: the remote address 'file:///etc/' is not an http or https address", StringComparison.Ordinal));
+
+        game.Relaunch();
+        UseServer();
+        Boot("{\"DataPath\": \"https://cdn.example.org/voltaru/\"}");
+        Assert.Equal("https://cdn.example.org/voltaru/", RemoteVariables.DataPath);
     }
 
     [Fact]
