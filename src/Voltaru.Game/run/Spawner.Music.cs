@@ -11,14 +11,19 @@ public sealed partial class Spawner
     Coroutine? musicStart;
     double musicStartAt;
 
+    // The player's calibrated offset, fixed for the run (it is set in the settings, never during a run).
+    readonly double playerOffset = AudioOffset.Seconds;
+
+    double Latency => BeatSchedule.Latency(RemoteVariables.FixLatency, playerOffset);
+
     /// <summary>Game-clock time at which the pending start puts the song's position 0; NaN when none is pending.</summary>
     public double PendingMusicStart => musicStart != null && musicStart.IsRunning ? musicStartAt : double.NaN;
 
-    /// <summary>The music clock: the player's position minus the output latency correction.</summary>
+    /// <summary>The music clock: the player's position minus the output latency correction and the player's offset.</summary>
     public float GetMusicTime() => (float)GetMusicTimeAsDouble();
 
     /// <summary>The music clock, unrounded.</summary>
-    public double GetMusicTimeAsDouble() => BeatSchedule.MusicTime(SuperpoweredSDK.instance?.GetPositionAsDouble() ?? 0, RemoteVariables.FixLatency);
+    public double GetMusicTimeAsDouble() => BeatSchedule.MusicTime(SuperpoweredSDK.instance?.GetPositionAsDouble() ?? 0, Latency);
 
     /// <summary>
     /// Start the song for a run, from its beginning, timed so that its beats fall on the ball's landings.
@@ -53,7 +58,7 @@ public sealed partial class Spawner
         sdk.SetVolume(Configuration.instance == null || Configuration.instance.MusicIsOn() ? 1f : 0f);
         sdk.SetPosition(0, false);
         StopMusicStart();
-        var start = BeatSchedule.StartOnBeat(Time.timeAsDouble, landingAt, song?.startTime ?? 0, RemoteVariables.FixLatency, jumpTime);
+        var start = BeatSchedule.StartOnBeat(Time.timeAsDouble, landingAt, song?.startTime ?? 0, Latency, jumpTime);
         musicStartAt = start.StartAt;
         if (start.AtOnce && !Time.inFixedTimeStep)
         {

@@ -23,31 +23,9 @@ public sealed class BeatAlignmentTests
         Assert.True(run.Start("Neon Tide.mp3", 3, autoplay: true), run.Starter?.Failure);
         var ball = Ball.b!;
         var controller = GameController.controller!;
-        var sdk = SuperpoweredSDK.instance!;
         var spawner = Spawner.Intance!;
-        double beat = spawner.jumpTime, first = spawner.song!.startTime;
-        var landings = new List<double>();
-        ball.Landed += (_, _) => landings.Add(Time.timeAsDouble);
         var errors = new List<double>();
-
-        void Play(int count)
-        {
-            int seen = 0;
-            while (seen < count && controller.game == GameStatus.LIVE)
-            {
-                landings.Clear();
-                run.Host.Step();
-                double position = sdk.GetPositionAsDouble() - RemoteVariables.FixLatency;
-                foreach (var t in landings)
-                {
-                    seen++;
-                    double at = position - (Time.timeAsDouble - t);
-                    if (!sdk.IsPlaying() || at < first - beat / 2)
-                        continue;
-                    errors.Add(at - (first + Math.Round((at - first) / beat) * beat));
-                }
-            }
-        }
+        void Play(int count) => errors.AddRange(LandingErrors(run, count, RemoteVariables.FixLatency));
 
         Assert.True(run.Host.RunUntil(() => controller.game == GameStatus.LIVE, 120));
         Play(20);
@@ -93,6 +71,76 @@ public sealed class BeatAlignmentTests
         run.Land("PPPPPPPP");
         // Landings are seen at the end of a physics step: within half a step of the beat.
         Assert.All(late, e => Assert.InRange(e, -0.5 / 240 - 1e-4, 0.5 / 240 + 1e-4));
+    }
+
+    [Theory]
+    [InlineData(37)]
+    [InlineData(-25)]
+    public void TheStoredOffsetMovesTheSongsBeatsByExactlyItself(int offsetMs)
+    {
+        (double Lead, double Beat) SongStartBeforeLanding(int storedMs)
+        {
+            using var run = new RunHost();
+            PlayerPrefs.SetFloat("UpSpeedMax", 1f);
+            AudioOffset.Set(storedMs);
+            Assert.True(run.Start("Neon Tide.mp3", 3, autoplay: true), run.Starter?.Failure);
+            var controller = GameController.controller!;
+            Assert.True(run.Host.RunUntil(() => controller.game == GameStatus.LIVE, 120));
+            var spawner = Spawner.Intance!;
+            // How long before the landing the song's position 0 plays, within one beat.
+            double lead = Mod(Ball.b!.ph!.NextLandingTime - spawner.PendingMusicStart, spawner.jumpTime);
+            if (storedMs != 0)
+            {
+                // And what the player hears, the position less the correction and the offset, is on the landings.
+                var errors = LandingErrors(run, 20, RemoteVariables.FixLatency + storedMs / 1000.0);
+                Assert.True(errors.Count >= 15, $"{errors.Count} landings with music");
+                AssertOnBeats(errors);
+            }
+            return (lead, spawner.jumpTime);
+        }
+
+        var plain = SongStartBeforeLanding(0);
+        var shifted = SongStartBeforeLanding(offsetMs);
+
+        // Heard later by the offset, the song starts earlier by exactly the offset (to the microsecond).
+        double moved = Mod(shifted.Lead - plain.Lead + plain.Beat / 2, plain.Beat) - plain.Beat / 2;
+        Assert.Equal(offsetMs / 1000.0, moved, 6);
+    }
+
+    static double Mod(double a, double m) => ((a % m) + m) % m;
+
+    /// <summary>
+    /// Play until <paramref name="count"/> landings: for each landing while the music plays, how far the song's
+    /// heard position (its position less <paramref name="latency"/>) lay from the nearest beat.
+    /// </summary>
+    static List<double> LandingErrors(RunHost run, int count, double latency)
+    {
+        var ball = Ball.b!;
+        var controller = GameController.controller!;
+        var sdk = SuperpoweredSDK.instance!;
+        var spawner = Spawner.Intance!;
+        double beat = spawner.jumpTime, first = spawner.song!.startTime;
+        var landings = new List<double>();
+        void OnLanded(Block block, bool perfect) => landings.Add(Time.timeAsDouble);
+        var errors = new List<double>();
+        ball.Landed += OnLanded;
+        int seen = 0;
+        while (seen < count && controller.game == GameStatus.LIVE)
+        {
+            landings.Clear();
+            run.Host.Step();
+            double position = sdk.GetPositionAsDouble() - latency;
+            foreach (var t in landings)
+            {
+                seen++;
+                double at = position - (Time.timeAsDouble - t);
+                if (!sdk.IsPlaying() || at < first - beat / 2)
+                    continue;
+                errors.Add(at - (first + Math.Round((at - first) / beat) * beat));
+            }
+        }
+        ball.Landed -= OnLanded;
+        return errors;
     }
 
     static void AssertOnBeats(List<double> errors)

@@ -143,6 +143,12 @@ public static class BeatSchedule
     /// </summary>
     public static double MusicTime(double position, double latency) => position - latency;
 
+    /// <summary>
+    /// The output's delay between the music and the landings: the tuning values' correction plus the
+    /// player's own calibrated offset (positive when the player hears the music later).
+    /// </summary>
+    public static double Latency(float fixLatency, double playerOffset) => fixLatency + playerOffset;
+
     /// <summary>The first landing after a start at <paramref name="now"/>: one beat on.</summary>
     public static double FirstLanding(double now, float beat) => now + beat;
 
