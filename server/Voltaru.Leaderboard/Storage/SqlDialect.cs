@@ -62,7 +62,16 @@ public sealed class SqliteDialect : SqlDialect
 
 public sealed class PostgresDialect(string connectionString) : SqlDialect
 {
-    readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
+    readonly NpgsqlDataSource source = NpgsqlDataSource.Create(WithPreparedStatements(connectionString));
+
+    /// <summary>The service sends the same few statements all day: let Npgsql prepare them unless the string says otherwise.</summary>
+    static string WithPreparedStatements(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
+            b.MaxAutoPrepare = 32;
+        return b.ConnectionString;
+    }
 
     /// <summary>Host, port and database, never the password.</summary>
     public string Describe()

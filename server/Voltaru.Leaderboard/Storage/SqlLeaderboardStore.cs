@@ -158,21 +158,19 @@ public sealed class SqlLeaderboardStore(SqlDialect dialect, TimeProvider clock) 
     public async Task<(long score, long rank)> RankAsync(string board, string auId)
     {
         await using var db = await dialect.OpenAsync();
-        var mine = (await db.QueryAsync<(long score, long reachedAt)>(
-            "SELECT score, reached_at FROM board_scores WHERE board = @board AND au_id = @auId", new { board, auId })).ToList();
-        if (mine.Count == 0)
-            return (0, 0);
-        var (score, reachedAt) = mine[0];
-        long band = score / Migrations.BandWidth;
-        long above = await db.ExecuteScalarAsync<long>("""
-            SELECT CAST(
-                (SELECT COALESCE(SUM(players), 0) FROM score_bands WHERE board = @board AND band > @band)
-              + (SELECT COALESCE(SUM(players), 0) FROM score_counts WHERE board = @board AND score > @score AND score < @bandEnd)
-              + (SELECT COUNT(*) FROM board_scores WHERE board = @board AND score = @score
-                    AND (reached_at < @reachedAt OR (reached_at = @reachedAt AND au_id < @auId)))
+        // One round trip: the player's own row, then the counts above it and the earlier ties.
+        var rows = (await db.QueryAsync<(long score, long above)>("""
+            WITH mine AS (SELECT score, reached_at FROM board_scores WHERE board = @board AND au_id = @auId)
+            SELECT m.score, CAST(
+                (SELECT COALESCE(SUM(players), 0) FROM score_bands WHERE board = @board AND band > m.score / @width)
+              + (SELECT COALESCE(SUM(players), 0) FROM score_counts
+                    WHERE board = @board AND score > m.score AND score < (m.score / @width + 1) * @width)
+              + (SELECT COUNT(*) FROM board_scores b WHERE b.board = @board AND b.score = m.score
+                    AND (b.reached_at < m.reached_at OR (b.reached_at = m.reached_at AND b.au_id < @auId)))
               AS BIGINT)
-            """, new { board, band, score, bandEnd = (band + 1) * Migrations.BandWidth, reachedAt, auId });
-        return (score, above + 1);
+            FROM mine m
+            """, new { board, auId, width = Migrations.BandWidth })).ToList();
+        return rows.Count == 0 ? (0, 0) : (rows[0].score, rows[0].above + 1);
     }
 
     public async Task<PlayerRecord?> RecordAsync(string auId)
