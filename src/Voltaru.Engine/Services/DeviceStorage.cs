@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Voltaru.Engine.Services;
 
 /// <summary>
@@ -58,6 +60,61 @@ public static class DeviceStorage
         catch (Exception)
         {
             return false;
+        }
+    }
+
+    /// <summary>
+    /// True for a regular file, or a link that leads to one. A pipe, socket or device is not a file a player
+    /// could import (opening a pipe to read it would wait for a writer forever).
+    /// </summary>
+    public static bool IsRegularFile(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+            return false;
+        return FileType(path) is not int mode || mode == RegularFileType;
+    }
+
+    /// <summary>Full paths of the folder's regular files (see <see cref="IsRegularFile"/>), by name. Throws when the folder cannot be listed.</summary>
+    public static IReadOnlyList<string> ListRegularFiles(string folder)
+    {
+        var list = Directory.GetFiles(folder).Where(IsRegularFile).ToArray();
+        Array.Sort(list, StringComparer.OrdinalIgnoreCase);
+        return list;
+    }
+
+    const int FileTypeMask = 0xF000;
+    const int RegularFileType = 0x8000;
+
+    [DllImport("libc", EntryPoint = "stat", SetLastError = true)]
+    static extern int NativeStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buffer);
+
+    static bool statUnavailable;
+
+    // The file type bits of stat(2) (links followed), or null where they cannot be read: the .NET file
+    // API tells a pipe from a regular file only through them.
+    static int? FileType(string path)
+    {
+        if (statUnavailable || !OperatingSystem.IsLinux())
+            return null;
+        int modeOffset = RuntimeInformation.ProcessArchitecture switch
+        {
+            Architecture.X64 => 24,
+            Architecture.Arm64 => 16,
+            _ => -1,
+        };
+        if (modeOffset < 0)
+            return null;
+        try
+        {
+            var buffer = new byte[256];
+            if (NativeStat(path, buffer) != 0)
+                return null;
+            return BitConverter.ToInt32(buffer, modeOffset) & FileTypeMask;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            statUnavailable = true;
+            return null;
         }
     }
 
