@@ -1,9 +1,10 @@
 using System.Numerics;
 using Voltaru.Engine;
-using Voltaru.Engine.Storage;
 using Voltaru.Engine.Services;
+using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Audio;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Services;
 using Voltaru.Game.Shell;

@@ -1,6 +1,7 @@
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Audio;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Content;

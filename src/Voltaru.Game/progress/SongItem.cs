@@ -3,6 +3,7 @@ using Voltaru.Engine.Services;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Services;
 using Voltaru.Game.Shell;
 using Voltaru.Game.Social;

@@ -3,6 +3,7 @@ using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Content;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Services;
 using Voltaru.Game.Shell;
 using Voltaru.Game.Social;

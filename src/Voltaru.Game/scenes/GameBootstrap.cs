@@ -43,7 +43,6 @@ public static class GameBootstrap
         // The theme pictures are painted off the main thread while the loading screen shows.
         ThemeArt.PrepareInBackground(options.Theme ?? 0);
         ThemeScene.RegisterAll();
-        HomeScene.Register();
         ChallengePopup.Register();
         LoadingScene.Register();
         var managers = CreateManagers();

@@ -1,4 +1,5 @@
 using Voltaru.Engine;
+using Voltaru.Game.Kit;
 
 namespace Voltaru.Game.Scenes;
 

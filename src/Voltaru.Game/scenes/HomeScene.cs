@@ -1,6 +1,7 @@
 using System.Numerics;
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Shell;
 using static Voltaru.Game.Scenes.ScreensStyle;
 
@@ -51,7 +52,10 @@ public static class HomeScene
         home.bg2.raycastTarget = false;
         home.bg2.gameObject.SetActive(false);
 
-        var tabs = UiFactory.CreateStretched("Tabs", canvas);
+        // Everything but the top bar moves up while a banner shows under it.
+        var safe = UiFactory.CreateStretched("Safe", canvas);
+        safe.gameObject.AddComponent<BannerInset>();
+        var tabs = UiFactory.CreateStretched("Tabs", safe);
         tabs.offsetMin = new Vector2(0, BottomHeight);
         tabs.offsetMax = new Vector2(0, -TopHeight);
         home.contentTabs = new GameObject?[5];
@@ -62,8 +66,10 @@ public static class HomeScene
         for (int i = 1; i < home.contentTabs.Length; i++)
             home.contentTabs[i]!.SetActive(false);
 
-        RunScreens.BuildTopBar(canvas, withButtons: true);
-        home.bottomButtons = BuildBottomButtons(home, canvas);
+        var bar = RunScreens.BuildTopBar(canvas, withButtons: true);
+        // No run score on the menu.
+        bar.scoreTextWhite!.transform.parent!.gameObject.SetActive(false);
+        home.bottomButtons = BuildBottomButtons(home, safe);
         canvas.gameObject.SetActive(true);
         return home;
     }
@@ -77,8 +83,8 @@ public static class HomeScene
             return EngineObject.Instantiate(template, tabs.transform);
         Log.Warning("Voltaru HomeScene.Build: no template " + Util.PopupFolder + name + "; the tab shows its title only");
         var panel = UiFactory.CreateStretched(name, tabs);
-        Label("Title", panel, T(TabCaptions[index]), new Vector2(0, 420), new Vector2(640, 80), 52, bold: true);
-        var card = CardPanel("Card", panel, new Vector2(0, 60), new Vector2(640, 480));
+        Label("Title", panel, T(TabCaptions[index]), new Vector2(0, 370), new Vector2(640, 80), 52, bold: true);
+        var card = CardPanel("Card", panel, new Vector2(0, -20), new Vector2(640, 480));
         UiFactory.CreateImage("Icon", card, new Vector2(0, 60), new Vector2(160, 160), Cyan with { a = 0.5f }, TabIcon(index)).raycastTarget = false;
         Label("Soon", card, T("LOCKED"), new Vector2(0, -110), new Vector2(560, 60), 34, Muted);
         return panel.gameObject;
@@ -93,9 +99,9 @@ public static class HomeScene
         _ => Ring,
     };
 
-    static GameObject?[] BuildBottomButtons(HomeManager home, Canvas canvas)
+    static GameObject?[] BuildBottomButtons(HomeManager home, RectTransform parent)
     {
-        var strip = UiFactory.CreateImage("BottomButtons", canvas, new Color(0.04f, 0.03f, 0.12f, 0.92f));
+        var strip = UiFactory.CreateImage("BottomButtons", parent, new Color(0.04f, 0.03f, 0.12f, 0.92f));
         var rt = strip.rectTransform;
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = new Vector2(1, 0);
@@ -116,7 +122,7 @@ public static class HomeScene
             UiFactory.CreateImage("Icon", button, new Vector2(0, 14), new Vector2(46, 46), i == 3 ? Gold : Color.white, TabIcon(i)).raycastTarget = false;
             if (i == 0)
                 button.transform.Find("Icon")!.localEulerAngles = new Vector3(0, 0, -90);
-            Label("Caption", button, T(TabCaptions[i]), new Vector2(0, -40), new Vector2(140, 32), 20, Muted);
+            Label("Caption", button, T(TabCaptions[i]), new Vector2(0, -40), new Vector2(142, 32), i == 3 ? 16 : 20, Muted);
             buttons[i] = button.gameObject;
         }
         var badge = UiFactory.CreateImage("Badge", buttons[3]!.transform, new Vector2(30, 42), new Vector2(22, 22), Magenta, Circle);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Shell;
 using static Voltaru.Game.Scenes.ScreensStyle;
 
@@ -19,8 +20,8 @@ public static class HomeSettingsTab
         var settings = tab.gameObject.AddComponent<SettingList>();
         // The banner-aware layout works on the child "ScrollView".
         var view = UiFactory.CreateStretched("ScrollView", tab);
-        Label("Title", view, T("SETTINGS"), new Vector2(0, 420), new Vector2(640, 80), 52, bold: true);
-        var card = CardPanel("Card", view, new Vector2(0, 40), new Vector2(640, LineHeight * 5 + 40));
+        Label("Title", view, T("SETTINGS"), new Vector2(0, 370), new Vector2(640, 80), 52, bold: true);
+        var card = CardPanel("Card", view, new Vector2(0, -10), new Vector2(640, LineHeight * 5 + 40));
         float top = (LineHeight * 5 + 40) / 2 - 20 - LineHeight / 2;
 
         settings.music = Switch(card, "Music", T("MUSIC"), top, settings.MusicToggle);
@@ -29,7 +30,7 @@ public static class HomeSettingsTab
         settings.langText = Label("LangText", language, "", new Vector2(200, 0), new Vector2(200, 50), 28, Cyan, bold: true, alignment: TextAnchor.MiddleRight);
         Line(card, "RateUs", T("RATE_US"), top - LineHeight * 3, settings.RateUs);
         Line(card, "Credits", T("CREDITS"), top - LineHeight * 4, settings.ShowCredit);
-        settings.versionText = Label("Version", view, "", new Vector2(0, -400), new Vector2(400, 40), 24, Muted);
+        settings.versionText = Label("Version", view, "", new Vector2(0, -380), new Vector2(400, 40), 24, Muted);
         tab.gameObject.SetActive(true);
         return tab;
     }

@@ -54,6 +54,9 @@ public sealed partial class AdsManager
 
     public void hidebanner() => AdMediation.Banner.Hide(BannerAdUnitId);
 
+    /// <summary>True while the banner strip is up.</summary>
+    public bool IsBannerShowing => AdMediation.Banner.IsShowing(BannerAdUnitId);
+
     /// <summary>Always <see cref="AdNetwork.BANNER_STATUS.FAILED"/>: the banner's state is not tracked, so layouts reserve no room for it.</summary>
     public AdNetwork.BANNER_STATUS GetBannerStatus() => AdNetwork.BANNER_STATUS.FAILED;
 

@@ -1,6 +1,7 @@
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Audio;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Services;
 using Voltaru.Game.Social;
@@ -47,6 +48,8 @@ public sealed class HomeManager : MonoBehaviour, IHomeScreen
     public GameObject? achievementBadge;
 
     /// <summary>The menu music player (found in the scene, or among the kept managers).</summary>
+    bool hiddenForTips;
+
     public IMenuMusic? groundMusic => ScreenFinder.Find<IMenuMusic>();
 
     static HomeManager() => StaticState.Register(static () => instance = null);
@@ -85,8 +88,12 @@ public sealed class HomeManager : MonoBehaviour, IHomeScreen
                 achievementBadge.SetActive(badge);
         }
         // The tips hide the home content while they show; it comes back once they have gone.
-        if (homeContainer != null && !homeContainer.activeSelf && Tips.instance == null)
-            homeContainer.SetActive(true);
+        if (hiddenForTips && Tips.instance == null)
+        {
+            hiddenForTips = false;
+            if (activeId == HomeTab)
+                homeContainer?.SetActive(true);
+        }
     }
 
     public void ShowHome_Click()
@@ -163,6 +170,7 @@ public sealed class HomeManager : MonoBehaviour, IHomeScreen
             if (popup != null)
             {
                 homeContainer?.SetActive(false);
+                hiddenForTips = true;
                 popup.GetComponent<Tips>()?.SetStyle(style);
                 if (style == 1)
                     AnalyticHelper.ButtonClick(FIRE_EVENT.Button_Tips);

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Numerics;
+using Voltaru.Desktop.Rendering;
+using Voltaru.Engine;
+using Voltaru.Engine.Storage;
+using Voltaru.Engine.UI;
+using Voltaru.Game.Content;
+using Voltaru.Game.Kit;
+using Voltaru.Game.Progress;
+using Voltaru.Game.Scenes;
+using Voltaru.Game.Shell;
+using RlColor = Raylib_cs.Color;
+
+namespace Voltaru.Desktop.Tests.Home;
+
+/// <summary>
+/// The home scene drawn in a real window with the shipped catalogue, fonts and texts: each tab, and the song
+/// list with every kind of row. Set VOLTARU_SHOTS to a folder to keep the screenshots for a look.
+/// </summary>
+[Collection("window")]
+public class HomeRenderTests
+{
+    sealed class World(DesktopHost host, string dir)
+    {
+        public DesktopHost Host { get; } = host;
+        public HomeManager Home = null!;
+        Raylib_cs.Image shot;
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+                Host.Frame();
+        }
+
+        public void Capture(string name)
+        {
+            if (shot.Width > 0)
+                Raylib_cs.Raylib.UnloadImage(shot);
+            var path = Path.Combine(dir, name);
+            Assert.True(Screenshot.Save(path));
+            var keep = Environment.GetEnvironmentVariable("VOLTARU_SHOTS");
+            if (!string.IsNullOrEmpty(keep))
+            {
+                Directory.CreateDirectory(keep);
+                File.Copy(path, Path.Combine(keep, name), overwrite: true);
+            }
+            shot = Raylib_cs.Raylib.LoadImage(path);
+        }
+
+        /// <summary>The colour at a point of the 720 × 1280 layout, from its centre.</summary>
+        public RlColor At(float x, float y)
+        {
+            var p = Host.Viewport.ViewportToWindow(new Vector2(360 + x, 640 + y) * Host.Viewport.Scale);
+            return Raylib_cs.Raylib.GetImageColor(shot, (int)p.X, (int)p.Y);
+        }
+
+        /// <summary>The colour at the centre of an interface object (moved by <paramref name="dx"/> layout units).</summary>
+        public RlColor At(GameObject go, float dx = 0)
+        {
+            var c = go.GetComponent<RectTransform>()!.worldRect.center + new Vector2(dx, 0);
+            var p = Host.Viewport.ViewportToWindow(c * Host.Viewport.Scale);
+            return Raylib_cs.Raylib.GetImageColor(shot, (int)p.X, (int)p.Y);
+        }
+
+        public GameObject Find(string path) => w(path);
+
+        GameObject w(string path) => Home.transform.Find(path)?.gameObject ?? throw new InvalidOperationException("no " + path);
+
+        public void Release()
+        {
+            if (shot.Width > 0)
+                Raylib_cs.Raylib.UnloadImage(shot);
+        }
+    }
+
+    static void WithHome(Action<World> body, Action? beforeHome = null)
+    {
+        DisplayFactAttribute.EnsureDisplay();
+        Environment.SetEnvironmentVariable("VOLTARU_AUDIO", "silent");
+        using var dir = new TempDir();
+        World? world = null;
+        try
+        {
+            using var host = new DesktopHost(DesktopOptions.Parse(new[] { "--profile", dir.Path }));
+            Assert.True(host.Open(), "the window did not open");
+            PlayerPrefs.ResetToMemory();
+            world = new World(host, dir.Path);
+            GameBootstrap.Prepare();
+            var clock = Stopwatch.StartNew();
+            while (!(RemoteFilesData.instance?.IsReady() ?? false) && clock.Elapsed.TotalSeconds < 10)
+                world.Frames(1);
+            Assert.NotEmpty(RemoteFilesData.instance!.songList);
+            beforeHome?.Invoke();
+            SceneManager.LoadScene(HomeScene.SceneName);
+            clock.Restart();
+            while (HomeManager.instance == null && clock.Elapsed.TotalSeconds < 10)
+                world.Frames(1);
+            world.Home = HomeManager.instance!;
+            Assert.NotNull(world.Home);
+            world.Frames(30);
+            body(world);
+        }
+        finally
+        {
+            world?.Release();
+            PlayerPrefs.ResetToMemory();
+            AppPaths.Reset();
+        }
+    }
+
+    static void Near(RlColor expected, RlColor actual, string what, int tolerance = 45)
+    {
+        bool ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
+        Assert.True(ok, $"{what}: expected about {expected.R},{expected.G},{expected.B} but found {actual.R},{actual.G},{actual.B}");
+    }
+
+    static RlColor C(Color c) => DesktopHost.ToRaylib(c);
+
+    [DisplayFact]
+    public void Every_tab_draws_its_content_over_its_own_background()
+    {
+        WithHome(w =>
+        {
+            w.Capture("home-songs.png");
+            Near(C(ScreensStyle.Magenta), w.At(w.Find("Safe/Tabs/HomeTab/CurrentSong/PlayButton"), -90), "Play button");
+            var highlights = new List<RlColor>();
+            Action[] tabs = [w.Home.ShowThemeList, w.Home.ShowBallList, w.Home.ShowAchievement, w.Home.ShowSettings];
+            string[] names = ["home-themes.png", "home-balls.png", "home-achievements.png", "home-settings.png"];
+            for (int i = 0; i < tabs.Length; i++)
+            {
+                tabs[i]();
+                w.Frames(30);
+                w.Capture(names[i]);
+                Assert.Equal(i + 1, w.Home.activeId);
+                highlights.Add(w.At(w.Find("Safe/BottomButtons/Tab" + (i + 1) + "/Highlight"), 40));
+            }
+            foreach (var h in highlights)
+                Assert.True(h.B > 60, "the shown tab's button is highlighted");
+            // The settings' music switch is on: its cyan pill.
+            Near(C(ScreensStyle.Cyan), w.At(w.Find("Safe/Tabs/SettingList/ScrollView/Card/Music/Switch"), 50), "music switch");
+        });
+    }
+}
