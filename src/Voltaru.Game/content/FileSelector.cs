@@ -31,7 +31,11 @@ public sealed class FileSelector : PopupUI
     public GameObject? confirmObj;
 
     public List<GameObject> buttonList = new();
-    public static FileSelector? instance;
+    public static FileSelector? instance
+    {
+        get => ServiceRegistry.Find<FileSelector>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
     public string? currentFolder;
     public List<string> mainFolder = new();
     public float positionY;
@@ -43,7 +47,6 @@ public sealed class FileSelector : PopupUI
 
     static FileSelector() => StaticState.Register(static () =>
     {
-        instance = null;
         Roots = static () => DeviceStorage.StorageRoots;
     });
 

@@ -26,7 +26,11 @@ public sealed partial class SongList : MonoBehaviour, ISongListRewards, ISongLis
     /// <summary>Space below the last row (the import buttons sit there).</summary>
     public const float TailHeight = 450f;
 
-    public static SongList? instance;
+    public static SongList? instance
+    {
+        get => ServiceRegistry.Find<SongList>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     /// <summary>The scrolling content; its anchored y grows as the list scrolls up.</summary>
     public RectTransform? container;
@@ -57,12 +61,16 @@ public sealed partial class SongList : MonoBehaviour, ISongListRewards, ISongLis
 
     static SongList() => StaticState.Register(static () =>
     {
-        instance = null;
         localItemPrice = 50;
         freeAdding = 1;
     });
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        Runtime.Current.Services.Register<ISongListRewards>(this);
+        Runtime.Current.Services.Register<ISongListReload>(this);
+    }
 
     protected override void Start()
     {
@@ -74,6 +82,8 @@ public sealed partial class SongList : MonoBehaviour, ISongListRewards, ISongLis
     {
         if (instance == this)
             instance = null;
+        Runtime.Current.Services.Unregister<ISongListRewards>(this);
+        Runtime.Current.Services.Unregister<ISongListReload>(this);
     }
 
     /// <summary>Build the whole list again from the stored availability, the imported songs and the catalogue.</summary>
@@ -144,7 +154,9 @@ public sealed partial class SongList : MonoBehaviour, ISongListRewards, ISongLis
                 Destroy(row);
                 row = null;
             }
-            row ??= Instantiate(TemplateOf(t)!, facebookButton.transform.parent);
+            // A destroyed row compares equal to null but is not a null reference.
+            if (row == null)
+                row = Instantiate(TemplateOf(t)!, facebookButton.transform.parent);
             row.GetComponent<SongItem>()?.SetSong(t, song);
             PlaceRow(row, positionY);
             items[id] = row;

@@ -24,7 +24,11 @@ public sealed class HomeManager : MonoBehaviour, IHomeScreen
     /// <summary>Seconds of the background cross-fade.</summary>
     public const float FadeTime = 0.3f;
 
-    public static HomeManager? instance;
+    public static HomeManager? instance
+    {
+        get => ServiceRegistry.Find<HomeManager>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     /// <summary>The home content; hidden while the tips opened from it show.</summary>
     public GameObject? homeContainer;
@@ -52,11 +56,10 @@ public sealed class HomeManager : MonoBehaviour, IHomeScreen
 
     public IMenuMusic? groundMusic => ScreenFinder.Find<IMenuMusic>();
 
-    static HomeManager() => StaticState.Register(static () => instance = null);
-
     protected override void Awake()
     {
         instance = this;
+        Runtime.Current.Services.Register<IHomeScreen>(this);
         BackKeyRouter.HomeHandler = HandleBackKey;
     }
 
@@ -64,6 +67,7 @@ public sealed class HomeManager : MonoBehaviour, IHomeScreen
     {
         if (instance == this)
             instance = null;
+        Runtime.Current.Services.Unregister<IHomeScreen>(this);
         if (BackKeyRouter.HomeHandler == HandleBackKey)
             BackKeyRouter.HomeHandler = null;
     }

@@ -17,11 +17,13 @@ public sealed class SettingList : MonoBehaviour
     public Text? langText;
     public Text? versionText;
 
-    public static SettingList? instance;
+    public static SettingList? instance
+    {
+        get => ServiceRegistry.Find<SettingList>();
+        set => ServiceRegistry.SetCurrent(value);
+    }
 
     bool subscribed;
-
-    static SettingList() => StaticState.Register(static () => instance = null);
 
     protected override void Awake() => instance = this;
 
