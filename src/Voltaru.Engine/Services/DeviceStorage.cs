@@ -71,7 +71,7 @@ public static class DeviceStorage
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
             return false;
-        return FileType(path) is not int mode || mode == RegularFileType;
+        return StatSaysRegular(path) ?? true;
     }
 
     /// <summary>Full paths of the folder's regular files (see <see cref="IsRegularFile"/>), by name. Throws when the folder cannot be listed.</summary>
@@ -90,9 +90,9 @@ public static class DeviceStorage
 
     static bool statUnavailable;
 
-    // The file type bits of stat(2) (links followed), or null where they cannot be read: the .NET file
-    // API tells a pipe from a regular file only through them.
-    static int? FileType(string path)
+    // Whether stat(2) (links followed) finds a regular file, or null where it cannot be asked: the .NET file API
+    // tells a pipe from a regular file only through its type bits. A link that leads nowhere is no file.
+    static bool? StatSaysRegular(string path)
     {
         if (statUnavailable || !OperatingSystem.IsLinux())
             return null;
@@ -108,8 +108,8 @@ public static class DeviceStorage
         {
             var buffer = new byte[256];
             if (NativeStat(path, buffer) != 0)
-                return null;
-            return BitConverter.ToInt32(buffer, modeOffset) & FileTypeMask;
+                return false;
+            return (BitConverter.ToInt32(buffer, modeOffset) & FileTypeMask) == RegularFileType;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
