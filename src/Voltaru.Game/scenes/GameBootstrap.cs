@@ -43,6 +43,7 @@ public static class GameBootstrap
         // The theme pictures are painted off the main thread while the loading screen shows.
         ThemeArt.PrepareInBackground(options.Theme ?? 0);
         ThemeScene.RegisterAll();
+        HomeScene.Register();
         ChallengePopup.Register();
         LoadingScene.Register();
         var managers = CreateManagers();

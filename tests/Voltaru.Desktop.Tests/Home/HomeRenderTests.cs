@@ -85,15 +85,12 @@ public class HomeRenderTests
             Assert.True(host.Open(), "the window did not open");
             PlayerPrefs.ResetToMemory();
             world = new World(host, dir.Path);
-            GameBootstrap.Prepare();
-            var clock = Stopwatch.StartNew();
-            while (!(RemoteFilesData.instance?.IsReady() ?? false) && clock.Elapsed.TotalSeconds < 10)
-                world.Frames(1);
-            Assert.NotEmpty(RemoteFilesData.instance!.songList);
+            // A later launch: the tutorial run is over, so the game opens Home.
+            PlayerPrefs.SetInt("intro", 0);
             beforeHome?.Invoke();
-            SceneManager.LoadScene(HomeScene.SceneName);
-            clock.Restart();
-            while (HomeManager.instance == null && clock.Elapsed.TotalSeconds < 10)
+            GameBootstrap.Start(new GameStartOptions());
+            var clock = Stopwatch.StartNew();
+            while (HomeManager.instance == null && clock.Elapsed.TotalSeconds < 20)
                 world.Frames(1);
             world.Home = HomeManager.instance!;
             Assert.NotNull(world.Home);

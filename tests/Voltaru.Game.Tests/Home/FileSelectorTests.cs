@@ -42,13 +42,13 @@ public sealed class FileSelectorTests
     public void One_root_opens_inside_it_listing_folders_then_new_mp3_files_only()
     {
         string? music = null;
-        using var w = new HomeWorld(beforeHome: h =>
+        using var w = new HomeWorld(beforeLaunch: h =>
         {
             music = MakeTree(h.Game.Root);
             FileSelector.Roots = () => [music!, Path.Combine(h.Game.Root, "missing")];
             if (OperatingSystem.IsLinux())
                 Process.Start("mkfifo", Path.Combine(music!, "pipe.mp3"))!.WaitForExit();
-            h.Data.AddSongLocal(new Item(Path.Combine(music!, "Album", "track.mp3"), "track", 100, 0, 0, "OPEN", 0));
+            h.Imported(Path.Combine(music!, "Album", "track.mp3"), "track");
         });
         var chooser = Open(w, 1);
         Assert.Equal(music, chooser.currentFolder);
@@ -69,7 +69,7 @@ public sealed class FileSelectorTests
     public void Two_roots_are_listed_as_storages_and_up_from_a_root_folder_returns_to_them()
     {
         string? a = null, b = null;
-        using var w = new HomeWorld(beforeHome: h =>
+        using var w = new HomeWorld(beforeLaunch: h =>
         {
             a = MakeTree(h.Game.Root);
             b = Path.Combine(h.Game.Root, "home");
@@ -96,7 +96,7 @@ public sealed class FileSelectorTests
     public void A_confirmed_import_is_charged_and_listed_first_at_tempo_100(int buttonType)
     {
         string? music = null;
-        using var w = new HomeWorld(beforeHome: h =>
+        using var w = new HomeWorld(beforeLaunch: h =>
         {
             music = MakeTree(h.Game.Root);
             FileSelector.Roots = () => [music!];

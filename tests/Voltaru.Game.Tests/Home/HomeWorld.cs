@@ -1,5 +1,5 @@
 using Voltaru.Engine;
-using Voltaru.Engine.Services;
+using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Scenes;
@@ -9,22 +9,33 @@ using Voltaru.Game.Tests.Support;
 namespace Voltaru.Game.Tests.Home;
 
 /// <summary>
-/// The shipped home scene on the headless host: the game's own bootstrap (managers, scenes, templates) with the
-/// bundled catalogue, then the scene "Home" as the game loads it.
+/// The shipped home scene on the headless host: a later launch of the game through its own bootstrap (loading
+/// screen, managers, scenes, templates) with the bundled catalogue, which opens "Home".
 /// </summary>
 internal sealed class HomeWorld : IDisposable
 {
-    public HomeWorld(Action<HomeWorld>? beforeHome = null)
+    /// <param name="beforeLaunch">Runs on the fresh profile before the game starts (saved state, imported songs).</param>
+    public HomeWorld(Action<HomeWorld>? beforeLaunch = null)
     {
         Game = new GameTestHost();
         Logs = new LogCapture();
-        GameBootstrap.Prepare();
-        Assert.True(Game.RunUntil(() => RemoteFilesData.instance?.IsReady() == true && RemoteFilesData.instance.songList.Count > 0), "no catalogue");
-        beforeHome?.Invoke(this);
-        SceneManager.LoadScene(HomeScene.SceneName);
-        Assert.True(Game.RunUntil(() => HomeManager.instance != null && SongList.instance != null), "no home scene");
+        // The tutorial run of the first launch is over.
+        PlayerPrefs.SetInt("intro", 0);
+        beforeLaunch?.Invoke(this);
+        if (imported.Count > 0)
+        {
+            Directory.CreateDirectory(Path.Combine(Game.DataDir, RemoteFilesData.CacheFolderName));
+            File.WriteAllText(Path.Combine(Game.DataDir, RemoteFilesData.CacheFolderName, RemoteFilesData.localSongFileName), RemoteFilesData.FormatLocalSongs(imported));
+        }
+        GameBootstrap.Start(new GameStartOptions());
+        Assert.True(Game.RunUntil(() => HomeManager.instance != null && SongList.instance != null, 30), "no home scene");
         Step(3);
     }
+
+    readonly List<Item> imported = new();
+
+    /// <summary>Before the launch: a song the player imported earlier (listed first, newest first).</summary>
+    public void Imported(string path, string name) => imported.Insert(0, new Item(path, name, 100, 0, 0, nameof(SONGTYPE.OPEN), 0));
 
     public GameTestHost Game { get; }
 

@@ -13,9 +13,6 @@ public sealed class SongListTests
     static float Offset(HomeWorld w, GameObject row)
         => w.List.facebookButton!.GetComponent<RectTransform>()!.anchoredPosition.Y - row.GetComponent<RectTransform>()!.anchoredPosition.Y;
 
-    static void AddLocal(HomeWorld w, string path, string name)
-        => w.Data.AddSongLocal(new Item(path, name, 100, 0, 0, nameof(SONGTYPE.OPEN), 0));
-
     [Fact]
     public void Rows_follow_the_catalogue_by_availability_with_hidden_songs_left_out()
     {
@@ -44,10 +41,10 @@ public sealed class SongListTests
     [Fact]
     public void Imported_songs_come_first_above_the_separator()
     {
-        using var w = new HomeWorld(beforeHome: h =>
+        using var w = new HomeWorld(beforeLaunch: h =>
         {
-            AddLocal(h, "/music/b.mp3", "Bee");
-            AddLocal(h, "/music/a.mp3", "Ay");
+            h.Imported("/music/b.mp3", "Bee");
+            h.Imported("/music/a.mp3", "Ay");
             PlayerPrefs.SetInt("bestscore/music/a.mp3", 42);
             PlayerPrefs.SetInt("beststars/music/a.mp3", 2);
         });
@@ -118,9 +115,9 @@ public sealed class SongListTests
     [Fact]
     public void Removing_an_imported_song_takes_its_row_scores_and_list_entry()
     {
-        using var w = new HomeWorld(beforeHome: h =>
+        using var w = new HomeWorld(beforeLaunch: h =>
         {
-            AddLocal(h, "/music/gone.mp3", "Gone");
+            h.Imported("/music/gone.mp3", "Gone");
             PlayerPrefs.SetInt("bestscore/music/gone.mp3", 7);
         });
         var row = w.Row("/music/gone.mp3");
@@ -181,10 +178,10 @@ public sealed class SongListTests
     [InlineData(3, false, 100, 3)]
     public void The_import_button_follows_free_use_import_count_and_balance(int imported, bool freeLeft, int diamonds, int shown)
     {
-        using var w = new HomeWorld(beforeHome: h =>
+        using var w = new HomeWorld(beforeLaunch: h =>
         {
             for (int i = 0; i < imported; i++)
-                AddLocal(h, "/music/" + i + ".mp3", "S" + i);
+                h.Imported("/music/" + i + ".mp3", "S" + i);
             if (!freeLeft)
                 Configuration.SetFreeAddSongOff();
         });

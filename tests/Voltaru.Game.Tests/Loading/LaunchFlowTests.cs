@@ -64,21 +64,19 @@ public sealed class LaunchFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_later_launch_skips_the_tutorial_and_waits_for_the_home_screen()
+    public void A_later_launch_skips_the_tutorial_and_opens_the_home_screen_without_a_fade_in()
     {
         game.Start();
         Assert.True(game.RunUntil(() => game.Launch.Finished), game.Launch.Failure ?? "no run opened");
 
         using var log = new LogCapture();
         game.Relaunch();
-        Assert.True(Configuration.instance != null);
-        game.RunUntil(() => Configuration.instance!.gameloaded, 10);
-        game.Host.RunFrames(60);
+        Assert.True(game.RunUntil(() => game.Launch.Finished, 10), game.Launch.Failure ?? "Home did not open");
         Assert.False(Configuration.instance!.isTutorial);
-        Assert.False(game.Launch.Finished);
-        // Without a home screen in the build the game stays on the loading screen and says why.
-        Assert.Equal(LoadingScene.Name, game.ActiveScene);
-        Assert.Single(log.Errors, e => e.Contains("no scene named 'Home'"));
+        Assert.Equal("Home", game.ActiveScene);
+        Assert.NotNull(Voltaru.Game.Shell.HomeManager.instance);
+        Assert.False(SceneFader.instance!.isAnimated);
+        Assert.Empty(log.Errors);
         Assert.False(Configuration.IntroIsOn());
     }
 }
