@@ -26,6 +26,7 @@ public static class PopupsTemplates
         res.RegisterTemplate(Util.PopupFolder + "Tips", BuildTips);
         res.RegisterTemplate(Util.PopupFolder + "Credit", BuildCredit);
         res.RegisterTemplate(Util.PopupFolder + "ExitPopUp", BuildExit);
+        res.RegisterTemplate(Util.PopupFolder + AudioCalibrationTemplate.Name, AudioCalibrationTemplate.Build);
     }
 
     static (RectTransform root, Image bg, Image window) Frame(string name, Vector2 windowSize)

@@ -20,6 +20,8 @@ public class LocalizationContentTests
         "UNLOCK_SONG_5", "UNLOCK_SONG_10", "UNLOCK_SONG_ALL", "PERFECT_10", "UNLOCK_BALL_5", "UNLOCK_BALL_10",
         "UNLOCK_BALL_ALL", "UNLOCK_THEME_2", "UNLOCK_THEME_ALL", "RETRY_50", "RETRY_100", "REVIVE_20", "REVIVE_50",
         "HIGHEST_SCORE", "FB_SHARE", "TWITTER_SHARE",
+        "AUDIO_OFFSET", "CALIBRATE_DESC", "TAPS_X", "OFFSET_X_MS", "CALIBRATION_DONE", "CALIBRATION_RETRY", "RESET", "AGAIN",
+        "TEMPO_X_BPM", "TEMPO_NOT_FOUND",
         // Labels of the home screen, lists, shop, settings, run screens and popups.
         "PLAY", "SETTINGS", "MUSIC", "SOUND", "LANGUAGE", "SHOP", "SONGS", "BALLS", "THEMES", "ACHIEVEMENTS",
         "PAUSE", "RESUME", "CONTINUE", "NO_THANKS", "CLOSE", "BACK", "OK", "YES", "NO", "CLAIM", "UNLOCK", "BUY",
