@@ -67,8 +67,16 @@ public sealed class PauseUI : MonoBehaviour, IPauseScreen
         RestartMusic(1f);
     }
 
+    // The song starts again from its beginning, as after every stop; in a run it waits for the moment that
+    // puts its beats on the ball's landings, which the pause left where they were.
     static void RestartMusic(float fade)
     {
+        var spawner = Spawner.Intance;
+        if (spawner != null)
+        {
+            spawner.ResumeMusicOnBeat(fade);
+            return;
+        }
         var music = SuperpoweredSDK.instance;
         if (music == null)
             return;

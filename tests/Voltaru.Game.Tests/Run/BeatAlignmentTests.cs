@@ -2,6 +2,7 @@ using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
+using Voltaru.Game.Progress;
 using Voltaru.Game.Run;
 
 namespace Voltaru.Game.Tests.Run;
@@ -71,6 +72,50 @@ public sealed class BeatAlignmentTests
         run.Land("PPPPPPPP");
         // Landings are seen at the end of a physics step: within half a step of the beat.
         Assert.All(late, e => Assert.InRange(e, -0.5 / 240 - 1e-4, 0.5 / 240 + 1e-4));
+    }
+
+    [Fact]
+    public void BeatsFallOnLandingsAfterTheTutorialPause()
+    {
+        using var run = new RunHost();
+        PlayerPrefs.SetFloat("UpSpeedMax", 1f);
+        Assert.True(run.Start("Neon Tide.mp3", 3, autoplay: true), run.Starter?.Failure);
+        var controller = GameController.controller!;
+        Assert.True(run.Host.RunUntil(() => controller.game == GameStatus.LIVE, 120));
+        var errors = LandingErrors(run, 8, RemoteVariables.FixLatency);
+        Assert.True(errors.Count >= 6, $"{errors.Count} landings with music");
+        AssertOnBeats(errors);
+
+        // In the tutorial, lifting the finger in mid-air pauses the run; the next touch resumes it.
+        Configuration.instance!.isTutorial = true;
+        var finger = new LiftingFinger(Runtime.Current.InputSource);
+        Runtime.Current.InputSource = finger;
+        var ball = Ball.b!;
+        // Past the top of a throw: a restart of the song at once would put its beats half a beat off.
+        Assert.True(run.Host.RunUntil(() => ball.transform.position.Y > 1f && ball.ph!.rb!.velocity.Y < 0, 120), "the ball never came down");
+        finger.Lift = true;
+        Assert.True(run.Host.RunUntil(() => Time.timeScale == 0f, 10), "the lift did not pause the run");
+        Assert.True(UIController.ui!.pauseui!.activeSelf);
+        run.Host.RunSeconds(1.3f);
+        finger.Lift = false;
+        Assert.True(run.Host.RunUntil(() => Time.timeScale == 1f, 10), "the touch did not resume the run");
+        Assert.False(UIController.ui.pauseui.activeSelf);
+        errors = LandingErrors(run, 20, RemoteVariables.FixLatency);
+        Assert.True(errors.Count >= 15, "the music did not restart after the pause");
+        AssertOnBeats(errors);
+    }
+
+    /// <summary>Holds the primary touch up while <see cref="Lift"/> is set, over whatever source it wraps.</summary>
+    sealed class LiftingFinger(IInputSource inner) : IInputSource
+    {
+        public bool Lift { get; set; }
+
+        public void Sample(ref InputFrame frame)
+        {
+            inner.Sample(ref frame);
+            if (Lift)
+                frame.pointerDown = false;
+        }
     }
 
     [Theory]
