@@ -9,6 +9,7 @@ using Voltaru.Engine.Services;
 using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Content;
+using Voltaru.Game.Social;
 
 namespace Voltaru.Desktop;
 
@@ -120,6 +121,7 @@ public sealed class DesktopHost : IDisposable
         // The --data address holds for this runtime (it is cleared with the runtime's statics).
         if (Options.DataUrl != null)
             GameSettings.UseDataAddress(Options.DataUrl);
+        LeaderboardService.Install(LeaderboardService.Resolve(Options.LeaderboardUrl, AppPaths.SettingsFile));
         Device.Services = new DesktopDeviceServices();
         Device.ScreenCaptureHandler = QueueCapture;
         // The device when one opens, else silence on the real-time clock; stepped every frame.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Voltaru.Game.Social;
 
 namespace Voltaru.Desktop;
 
@@ -12,6 +13,7 @@ public sealed class DesktopOptions
         "usage: voltaru [options]\n" +
         "  --profile DIR       keep preferences, cache, logs and settings under DIR\n" +
         "  --data URL          data server address (default: the bundled assets/data folder)\n" +
+        "  --leaderboard URL   online leaderboard service address (default: the settings file's, else none)\n" +
         "  --frames N          run N frames and exit\n" +
         "  --screenshot PATH   with --frames, save the last frame as a PNG\n" +
         "  --song ID|NAME      start straight into a song, by its id or its name\n" +
@@ -26,6 +28,9 @@ public sealed class DesktopOptions
 
     /// <summary>Data server address, or null for the bundled data folder.</summary>
     public string? DataUrl { get; private set; }
+
+    /// <summary>Leaderboard service address, or null for the settings file's (or none).</summary>
+    public string? LeaderboardUrl { get; private set; }
 
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
@@ -87,6 +92,11 @@ public sealed class DesktopOptions
                     o.DataUrl = NonEmpty(o, arg, Value());
                     if (o.DataUrl != null && !IsDataAddress(o.DataUrl))
                         o.Error = $"option --data needs an absolute http://, https:// or file:// address, not \"{o.DataUrl}\"";
+                    break;
+                case "--leaderboard":
+                    o.LeaderboardUrl = NonEmpty(o, arg, Value());
+                    if (o.LeaderboardUrl != null && LeaderboardService.ParseAddress(o.LeaderboardUrl) == null)
+                        o.Error = $"option --leaderboard needs an absolute http:// or https:// address, not \"{o.LeaderboardUrl}\"";
                     break;
                 case "--song":
                     o.SongId = NonEmpty(o, arg, Value());

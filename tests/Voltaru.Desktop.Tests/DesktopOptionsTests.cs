@@ -21,9 +21,10 @@ public class DesktopOptionsTests
         var o = DesktopOptions.Parse(new[]
         {
             "--profile", "/tmp/p", "--data=http://127.0.0.1:8000/data", "--frames", "30", "--screenshot", "out.png",
-            "--song", "song_12", "--autoplay", "--size", "600x900", "--fps=0",
+            "--song", "song_12", "--autoplay", "--size", "600x900", "--fps=0", "--leaderboard", "http://127.0.0.1:5080",
         });
         Assert.Null(o.Error);
+        Assert.Equal("http://127.0.0.1:5080", o.LeaderboardUrl);
         Assert.Equal("/tmp/p", o.ProfileDir);
         Assert.Equal("http://127.0.0.1:8000/data", o.DataUrl);
         Assert.Equal(30, o.Frames);
@@ -50,6 +51,8 @@ public class DesktopOptionsTests
     [InlineData("option --data needs an absolute", "--data", "/srv/voltaru/data")]
     [InlineData("option --data needs an absolute", "--data", "ftp://example.org/data")]
     [InlineData("option --data needs an absolute", "--data", "http:///data")]
+    [InlineData("option --leaderboard needs an absolute http", "--leaderboard", "localhost:5080")]
+    [InlineData("option --leaderboard needs an absolute http", "--leaderboard", "file:///srv/board")]
     public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
     {
         var o = DesktopOptions.Parse(args);

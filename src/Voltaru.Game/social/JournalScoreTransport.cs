@@ -29,7 +29,16 @@ public sealed class JournalScoreTransport : IScoreTransport
         try
         {
             var line = Encode(update, Clock());
-            File.AppendAllText(FilePath, line + "\n", Encoding.UTF8);
+            using var file = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            // A line cut short by a kill mid-write is closed first, so that it cannot swallow this one.
+            bool torn = false;
+            if (file.Length > 0)
+            {
+                file.Seek(-1, SeekOrigin.End);
+                torn = file.ReadByte() != '\n';
+            }
+            file.Seek(0, SeekOrigin.End);
+            file.Write(Encoding.UTF8.GetBytes((torn ? "\n" : "") + line + "\n"));
         }
         catch (Exception ex)
         {
