@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Voltaru.Leaderboard.Bench;
@@ -103,7 +102,7 @@ static class LeaderboardBench
     /// <summary>The real service in its own process on loopback, driven by concurrent players for a bounded time and count.</summary>
     static async Task LoadAsync(Dictionary<string, string> settings, BenchOptions o)
     {
-        int port = FreePort();
+        int port = ThrowawayPostgres.FreePort();
         var server = StartService(settings, port);
         try
         {
@@ -225,12 +224,4 @@ static class LeaderboardBench
         return line == null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
     }
 
-    static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 }

@@ -1,6 +1,4 @@
-using System.Net;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
@@ -12,7 +10,7 @@ namespace Voltaru.Leaderboard.Tests;
 public sealed class GameTransportTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("voltaru-transport-").FullName;
-    readonly int port = FreePort();
+    readonly int port = ThrowawayPostgres.FreePort();
     WebApplication? service;
 
     string Database => Path.Combine(folder, "leaderboard.db");
@@ -173,14 +171,6 @@ public sealed class GameTransportTests : IDisposable
         Assert.Null(LeaderboardService.Resolve(null, Path.Combine(folder, "none.json")));
     }
 
-    static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     public void Dispose()
     {

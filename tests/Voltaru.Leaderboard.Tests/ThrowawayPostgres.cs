@@ -133,7 +133,8 @@ public sealed class ThrowawayPostgres : IDisposable
         return onPath.Concat(installed).FirstOrDefault(File.Exists);
     }
 
-    static int FreePort()
+    /// <summary>A loopback port nothing listens on at the moment.</summary>
+    public static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
