@@ -39,6 +39,27 @@ public sealed class ServiceLimitTests
         Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/health")).StatusCode);
     }
 
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Instances_starting_at_once_on_one_database_migrate_it_once(string backend)
+    {
+        var folder = Directory.CreateTempSubdirectory("voltaru-lb-start-").FullName;
+        try
+        {
+            var connection = backend == ServiceUnderTest.Postgres ? ThrowawayPostgres.Shared.NewDatabase() : Path.Combine(folder, "leaderboard.db");
+            SqlDialect Dialect() => backend == ServiceUnderTest.Postgres ? new PostgresDialect(connection) : new SqliteDialect(connection);
+            var stores = Enumerable.Range(0, 4).Select(_ => new SqlLeaderboardStore(Dialect(), TimeProvider.System)).ToList();
+            await Task.WhenAll(stores.Select(static s => Task.Run(() => s.MigrateAsync())));
+            Assert.Equal(Migrations.Latest, await stores[0].SchemaVersionAsync());
+            Assert.True(await stores[1].CreatePlayerAsync(new NewPlayer(new string('a', 32), "h", "AAAAAAAA", "Ana")));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public async Task A_database_of_the_first_schema_moves_to_the_newest_with_its_scores_ranked()
     {
