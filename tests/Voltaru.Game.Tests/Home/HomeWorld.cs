@@ -47,6 +47,23 @@ internal sealed class HomeWorld : IDisposable
 
     public RemoteFilesData Data => RemoteFilesData.instance!;
 
+    /// <summary>
+    /// Step frames until the condition holds; while the fader waits, frames keep pace with real time, so its
+    /// 5-second limit means what it means for a player (decoding runs on a worker in real time).
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, float seconds = 30f)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition())
+                return true;
+            Game.Host.Step();
+            Thread.Sleep(SceneFader.instance?.isAnimated == true ? (int)(Game.Host.FrameTime * 1000) : 1);
+        }
+        return condition();
+    }
+
     public void Step(int frames = 1) => Game.Host.RunFrames(frames);
 
     public void Seconds(float s) => Game.Host.RunSeconds(s);
