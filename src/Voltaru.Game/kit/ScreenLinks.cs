@@ -51,15 +51,6 @@ public static class ScreenFinder
     }
 }
 
-/// <summary>The home screen's menu music: the current song played softly, and the previews of song rows.</summary>
-public interface IMenuMusic
-{
-    void PlayMusic();
-
-    void StopMusic(bool replayGround);
-
-    void PlayMusicOnline(string songName);
-}
 
 /// <summary>The daily gift: the day that can be claimed now, or a negative value when none can.</summary>
 public interface IDailyGiftDays

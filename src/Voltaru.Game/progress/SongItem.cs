@@ -234,7 +234,7 @@ public sealed class SongItem : MonoBehaviour
         }
         loadingImg = DiskParent()?.Find("Disk/Loading")?.gameObject;
         loadingImg?.SetActive(true);
-        MenuMusic()?.PlayMusicOnline(songID);
+        MenuMusic()?.PlayMusicOnline(songID, loadingImg);
         var previous = diskAnimPlaying;
         if (previous != null && previous != diskAnim)
         {
@@ -278,7 +278,7 @@ public sealed class SongItem : MonoBehaviour
 
     static string? CurrentSongId() => CoreData.GetTheCurrentSong()?.path;
 
-    static IMenuMusic? MenuMusic() => ScreenFinder.Find<IMenuMusic>();
+    static GroundMusic? MenuMusic() => Shell.HomeManager.instance?.groundMusic;
 
     static void PlayButtonSound()
     {

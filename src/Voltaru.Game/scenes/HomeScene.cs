@@ -1,6 +1,7 @@
 using System.Numerics;
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
+using Voltaru.Game.Audio;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Shell;
 using static Voltaru.Game.Scenes.ScreensStyle;
@@ -43,6 +44,9 @@ public static class HomeScene
         canvas.gameObject.SetActive(false);
         UiFactory.CreateImage("Base", canvas, new Color(0.02f, 0.01f, 0.07f, 1)).rectTransform.Stretch();
         var home = canvas.gameObject.AddComponent<HomeManager>();
+        var music = new GameObject("GroundMusic");
+        music.transform.SetParent(canvas.transform, false);
+        home.groundMusic = music.AddComponent<GroundMusic>();
         home.bgs = HomeArt.Backgrounds();
         home.bg1 = UiFactory.CreateImage("Bg1", canvas, Color.white, home.bgs[0]);
         home.bg1.rectTransform.Stretch();

@@ -51,10 +51,10 @@ public sealed class HomeManager : MonoBehaviour, IHomeScreen
     public Image? diskMain;
     public GameObject? achievementBadge;
 
-    /// <summary>The menu music player (found in the scene, or among the kept managers).</summary>
-    bool hiddenForTips;
+    /// <summary>The menu music: the current song softly, and the rows' previews.</summary>
+    public GroundMusic? groundMusic;
 
-    public IMenuMusic? groundMusic => ScreenFinder.Find<IMenuMusic>();
+    bool hiddenForTips;
 
     protected override void Awake()
     {

@@ -81,7 +81,7 @@ public sealed class SettingList : MonoBehaviour
         var config = Configuration.instance;
         if (config == null)
             return;
-        var menuMusic = ScreenFinder.Find<IMenuMusic>();
+        var menuMusic = HomeManager.instance?.groundMusic;
         if (config.MusicIsOn())
         {
             config.SetMusicOff();

@@ -59,6 +59,34 @@ public sealed class HomeFlowTests
         Assert.Equal(best > 0 ? "Best: " + best : "Best: --", row.bestScoreText!.text);
         Assert.Equal(CoreData.GetTheCurrentSong()!.name, w.Home.songName!.text);
         Assert.DoesNotContain(w.Logs.Errors, e => e.Contains("no scene named", StringComparison.Ordinal));
+
+        // The song played last is cached now: it plays softly on Home, and the settings' switch stops and starts it.
+        var sdk = SuperpoweredSDK.instance!;
+        Assert.True(w.RunUntil(() => sdk.IsPlaying(), 5), "no menu music");
+        w.Seconds(0.6f);
+        Assert.Equal(0.4f, sdk.GetVolume(), 2);
+        w.Home.ShowSettings();
+        w.Step(2);
+        SettingList.instance!.MusicToggle();
+        w.Seconds(0.5f);
+        Assert.False(sdk.IsPlaying());
+        SettingList.instance.MusicToggle();
+        Assert.True(w.RunUntil(() => sdk.IsPlaying(), 5), "the switch did not bring the music back");
+
+        // A row's disc streams its preview and turns; a second press stops it.
+        w.Home.ShowHome_Click();
+        w.Step(3);
+        var other = w.Rows.First(r => r.type == SONGTYPE.LOCK);
+        var disk = other.diskAnim!.transform.parent!;
+        other.ItemPlaySong();
+        Assert.Equal(other.songID, w.Home.groundMusic!.previewSong);
+        Assert.True(disk.Find("Pause")!.gameObject.activeSelf);
+        Assert.Same(other.diskAnim, SongItem.diskAnimPlaying);
+        Assert.True(w.RunUntil(() => w.Home.groundMusic.audioSource!.isPlaying, 5), "no preview");
+        Assert.False(sdk.IsPlaying());
+        other.ItemPlaySong();
+        Assert.True(disk.Find("Play")!.gameObject.activeSelf);
+        Assert.Null(SongItem.diskAnimPlaying);
     }
 
     [Fact]
