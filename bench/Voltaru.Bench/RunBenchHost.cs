@@ -27,6 +27,9 @@ sealed class RunBenchHost : IDisposable
 
     public HeadlessHost Host { get; }
 
+    /// <summary>Start the game as the desktop does without a song: the loading screen, then Home on a later launch.</summary>
+    public void Boot() => GameBootstrap.Start(new GameStartOptions());
+
     /// <summary>Start <paramref name="song"/> in <paramref name="theme"/> and step until the run is live.</summary>
     public void Start(string song, int theme)
     {

@@ -1,5 +1,6 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Services;
+using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
@@ -42,6 +43,7 @@ public sealed class SongItem : MonoBehaviour
     // into view costs nothing.
     int shownBest = int.MinValue;
     string? shownBestFormat;
+    string bestKey = "";
 
     static SongItem() => StaticState.Register(static () =>
     {
@@ -65,7 +67,9 @@ public sealed class SongItem : MonoBehaviour
     {
         if (diskAnimPlaying != null)
         {
-            diskAnimPlaying.Play();
+            // It resumes after a rebuild; a disc that turns already keeps turning.
+            if (!diskAnimPlaying.isPlaying)
+                diskAnimPlaying.Play();
         }
         else if (diskAnim != null && songID.Length > 0 && CurrentSongId() == songID)
         {
@@ -92,6 +96,7 @@ public sealed class SongItem : MonoBehaviour
     {
         type = songType;
         songID = item.path ?? "";
+        bestKey = "bestscore" + songID;
         if (nameText != null)
             nameText.text = item.name ?? songID;
         switch (songType)
@@ -127,7 +132,7 @@ public sealed class SongItem : MonoBehaviour
     {
         if (bestScoreText == null)
             return;
-        int best = CoreData.GetBestScore(songID);
+        int best = PlayerPrefs.GetInt(bestKey, 0);
         string format = Util.Localized("BEST_X");
         if (best == shownBest && ReferenceEquals(format, shownBestFormat))
             return;

@@ -19,8 +19,10 @@ public sealed partial class SongList
     readonly VisibleRows rows = new();
     Coroutine? scrolling;
 
-    /// <summary>The child scroll view "ScrollView".</summary>
-    public ScrollRect? ScrollView => transform.Find("ScrollView")?.gameObject.GetComponent<ScrollRect>();
+    ScrollRect? scrollView;
+
+    /// <summary>The child scroll view "ScrollView" (looked up once: a path lookup per scrolled frame would allocate).</summary>
+    public ScrollRect? ScrollView => scrollView != null ? scrollView : scrollView = transform.Find("ScrollView")?.gameObject.GetComponent<ScrollRect>();
 
     /// <summary>The rows of the last build in list order (imported first), for tests and tools.</summary>
     public IReadOnlyList<GameObject?> Rows => rows.Objects;

@@ -86,7 +86,8 @@ public sealed class HomeManager : MonoBehaviour, IHomeScreen
     {
         if (achievementBadge != null)
         {
-            bool claimable = ScreenFinder.Find<IShareQuests>()?.ShareClaimable() == true;
+            // A registry lookup: searching the scene every frame would cost as much as the scene is large.
+            bool claimable = ServiceRegistry.Find<IShareQuests>()?.ShareClaimable() == true;
             bool badge = claimable || CoreUser.instance == null || CoreUser.instance.user == null;
             if (achievementBadge.activeSelf != badge)
                 achievementBadge.SetActive(badge);
