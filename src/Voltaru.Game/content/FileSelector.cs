@@ -243,16 +243,25 @@ public sealed class FileSelector : PopupUI
     IEnumerator<object?> Import(Item chosen)
     {
         yield return null;
-        var bpm = SuperpoweredSDK.instance != null ? SuperpoweredSDK.instance.GetBPM(chosen.path!) : SuperpoweredSDK.ParseBPM("");
+        // The analysis decodes the whole file: it runs on a worker while "IMPORTING" shows.
+        var detection = SuperpoweredSDK.instance?.GetBPMAsync(chosen.path!);
+        if (detection != null)
+            yield return detection;
+        var tempo = detection != null ? SongTempo.From(detection) : SongTempo.Fixed;
         yield return null;
-        chosen.UpdateBPM(bpm[0], bpm[1]);
+        chosen.UpdateBPM(tempo.bmp, tempo.startTime);
         RemoteFilesData.instance?.AddSongLocal(chosen);
         SongList.instance?.BuidListNew();
         yield return null;
-        SetConfirmText(Util.Localized("SUCCESSFULLY"));
-        yield return new WaitForSeconds(0.5f);
+        SetConfirmText(Util.Localized("SUCCESSFULLY") + "\n" + TempoNote(tempo));
+        // A song left at the fixed tempo says so; that note needs longer to read than the plain success.
+        yield return new WaitForSeconds(tempo.detected ? 0.5f : 2.5f);
         Close();
     }
+
+    static string TempoNote(SongTempo tempo) => tempo.detected
+        ? Util.Localized("TEMPO_X_BPM").Replace("{0}", MathF.Round(tempo.bmp).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        : Util.Localized("TEMPO_NOT_FOUND");
 
     /// <summary>Import every MP3 (any letter case) of <paramref name="folder"/> and its direct subfolders, then close.</summary>
     public void AddFolder(string folder)

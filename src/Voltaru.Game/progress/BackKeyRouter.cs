@@ -11,7 +11,7 @@ public static class BackKeyRouter
 {
     /// <summary>Popups closed first, in this order, by their type names; only the first open one closes.</summary>
     public static readonly string[] PopupOrder =
-        ["ExitPopUp", "MessagePopup", "Shop", "FreeVideo", "LanguageSelection", "Tips", "BoardManager", "DailyGift", "Challenge", "Credit"];
+        ["ExitPopUp", "MessagePopup", "Shop", "FreeVideo", "LanguageSelection", "Tips", "BoardManager", "DailyGift", "Challenge", "Credit", "AudioCalibration"];
 
     /// <summary>True while a scene fade runs (the key is ignored then). Set by the scene fader.</summary>
     public static Func<bool>? IsFading { get; set; }

@@ -7,11 +7,13 @@ using static Voltaru.Game.Scenes.ScreensStyle;
 
 namespace Voltaru.Game.Scenes;
 
-/// <summary>The settings tab: music and sound switches, language, rate us, credits and the version text.</summary>
+/// <summary>The settings tab: music and sound switches, language, rate us, credits, the audio offset and the version text.</summary>
 public static class HomeSettingsTab
 {
     /// <summary>Height of one settings line.</summary>
-    public const float LineHeight = 118f;
+    public const float LineHeight = 106f;
+
+    const int Lines = 6;
 
     public static RectTransform Build(RectTransform tabs)
     {
@@ -21,8 +23,8 @@ public static class HomeSettingsTab
         // The banner-aware layout works on the child "ScrollView".
         var view = UiFactory.CreateStretched("ScrollView", tab);
         Label("Title", view, T("SETTINGS"), new Vector2(0, 370), new Vector2(640, 80), 52, bold: true);
-        var card = CardPanel("Card", view, new Vector2(0, -10), new Vector2(640, LineHeight * 5 + 40));
-        float top = (LineHeight * 5 + 40) / 2 - 20 - LineHeight / 2;
+        var card = CardPanel("Card", view, new Vector2(0, -25), new Vector2(640, LineHeight * Lines + 40));
+        float top = (LineHeight * Lines + 40) / 2 - 20 - LineHeight / 2;
 
         settings.music = Switch(card, "Music", T("MUSIC"), top, settings.MusicToggle);
         settings.sound = Switch(card, "Sound", T("SOUND"), top - LineHeight, settings.SoundToggle);
@@ -30,7 +32,10 @@ public static class HomeSettingsTab
         settings.langText = Label("LangText", language, "", new Vector2(200, 0), new Vector2(200, 50), 28, Cyan, bold: true, alignment: TextAnchor.MiddleRight);
         Line(card, "RateUs", T("RATE_US"), top - LineHeight * 3, settings.RateUs);
         Line(card, "Credits", T("CREDITS"), top - LineHeight * 4, settings.ShowCredit);
-        settings.versionText = Label("Version", view, "", new Vector2(0, -380), new Vector2(400, 40), 24, Muted);
+        var offset = Line(card, "AudioOffset", T("AUDIO_OFFSET"), top - LineHeight * 5, AudioCalibration.Open);
+        Label("Value", offset, "", new Vector2(200, 0), new Vector2(200, 50), 28, Cyan, bold: true, alignment: TextAnchor.MiddleRight)
+            .gameObject.AddComponent<AudioOffsetLabel>();
+        settings.versionText = Label("Version", view, "", new Vector2(0, -385), new Vector2(400, 40), 24, Muted);
         tab.gameObject.SetActive(true);
         return tab;
     }

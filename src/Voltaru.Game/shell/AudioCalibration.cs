@@ -1,4 +1,3 @@
-using System.Globalization;
 using Voltaru.Engine;
 using Voltaru.Engine.Audio;
 using Voltaru.Engine.UI;
@@ -40,6 +39,13 @@ public sealed class AudioCalibration : PopupUI
 
     /// <summary>The last calibration's result, when one finished.</summary>
     public CalibrationResult? lastResult { get; private set; }
+
+    /// <summary>Open the screen over the home screen (the settings line's button).</summary>
+    public static void Open()
+    {
+        PlayButtonSound();
+        Util.ShowPopUp(Scenes.AudioCalibrationTemplate.Name);
+    }
 
     protected override void OnEnable()
     {
@@ -165,12 +171,7 @@ public sealed class AudioCalibration : PopupUI
         StartTaps();
     }
 
-    void ShowOffset()
-    {
-        int ms = AudioOffset.Milliseconds;
-        string value = (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture);
-        SetText(offsetText, Util.Localized("OFFSET_X_MS").Replace("{0}", value, StringComparison.Ordinal));
-    }
+    void ShowOffset() => SetText(offsetText, Util.Localized("OFFSET_X_MS").Replace("{0}", AudioOffsetLabel.Signed(AudioOffset.Milliseconds), StringComparison.Ordinal));
 
     void ShowTaps() => SetText(tapsText, Util.Localized("TAPS_X").Replace("{0}", taps.Count + " / " + TapsWanted, StringComparison.Ordinal));
 

@@ -6,6 +6,7 @@ using Voltaru.Engine.UI;
 using Voltaru.Game.Content;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
+using Voltaru.Game.Tests.Content;
 
 namespace Voltaru.Game.Tests.Home;
 
@@ -110,13 +111,48 @@ public sealed class FileSelectorTests
         Assert.Contains(file.title!.text, text.text, StringComparison.Ordinal);
         chooser.Confirm_Yes();
         Assert.Equal("Importing...", text.text);
-        w.Seconds(1.2f);
-        Assert.Null(FileSelector.instance);
+        // The test's files hold no audio: the song keeps the fixed tempo, and the confirmation says so.
+        Assert.True(w.Game.RunUntil(() => text.text.StartsWith("Song added!", StringComparison.Ordinal)), text.text);
+        Assert.Contains(Util.Localized("TEMPO_NOT_FOUND"), text.text, StringComparison.Ordinal);
+        Assert.True(w.Game.RunUntil(() => FileSelector.instance == null), "the chooser did not close");
         var song = w.Data.localSongList.Values.First();
         Assert.Equal(file.path, song.path);
         Assert.Equal((100f, 0f, "OPEN"), (song.bmp, song.startTime, song.type));
         Assert.Equal(buttonType == 1 ? 100 : 50, CoreData.instance.GetDiamonds());
         Assert.Equal(buttonType != 1, Configuration.FreeAddSongIsOn());
         Assert.Equal(file.path, w.Rows[0].songID);
+    }
+
+    [Fact]
+    public void An_imported_song_is_timed_by_the_beats_of_its_audio_while_the_frames_go_on()
+    {
+        string? music = null;
+        using var w = new HomeWorld(beforeLaunch: h =>
+        {
+            music = Path.Combine(h.Game.Root, "Music");
+            Directory.CreateDirectory(music);
+            // A bundled song stands for the player's file; the catalogue knows its tempo (128) and start time (0.42 s).
+            File.Copy(Path.Combine(ContentFiles.DataDir, "Neon Tide.mp3"), Path.Combine(music, "neon.mp3"));
+            FileSelector.Roots = () => [music!];
+        });
+        var chooser = Open(w, 1);
+        var file = chooser.buttonList.Select(r => r.GetComponent<FileSelectorItem>()!).Single(r => r.type == FileSelectorItem.ITEM_TYPE.FILE);
+        file.Item_Click();
+        var text = chooser.confirmObj!.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
+        chooser.Confirm_Yes();
+        int frames = 0;
+        Assert.True(w.Game.RunUntil(() =>
+        {
+            frames++;
+            return text.text.StartsWith("Song added!", StringComparison.Ordinal);
+        }, 30), text.text);
+
+        // The song was analysed on a worker: frames went on under the "Importing..." text meanwhile.
+        Assert.True(frames > 3, $"{frames} frames while importing");
+        Assert.Contains("Tempo: 128 BPM", text.text, StringComparison.Ordinal);
+        var song = w.Data.localSongList.Values.Single();
+        Assert.Equal(128f, song.bmp, 0.05f);
+        Assert.Equal(0.42f, song.startTime, 0.012f);
+        Assert.True(w.Game.RunUntil(() => FileSelector.instance == null), "the chooser did not close");
     }
 }

@@ -16,16 +16,16 @@ public sealed class AudioCalibrationTests
     /// goes down during the frame before the click clock passes that moment, so the frame that sees it is the
     /// first one past it.
     /// </summary>
-    static void TapBeats(EndRunWorld w, AudioCalibration screen, int count, double lateBy, int from)
+    internal static void TapBeats(HeadlessHost host, AudioCalibration screen, int count, double lateBy, int from)
     {
-        double frame = w.Host.FrameTime;
+        double frame = host.FrameTime;
         for (int k = from; k < from + count; k++)
         {
             double due = k * ClickLoop.Beat + lateBy;
             for (int guard = 0; screen.clickTime + frame < due && guard < 120; guard++)
-                w.Step();
-            w.Host.Input.PressKey(KeyCode.Space);
-            w.Step();
+                host.Step();
+            host.Input.PressKey(KeyCode.Space);
+            host.Step();
         }
     }
 
@@ -40,9 +40,9 @@ public sealed class AudioCalibrationTests
         Assert.True(clicks.isPlaying && clicks.loop);
 
         // A player who hears the clicks 70 ms late taps 70 ms after each of them (and once on a wrong beat).
-        TapBeats(w, screen, 16, 0.070, from: 1);
-        TapBeats(w, screen, 1, 0.070 + ClickLoop.Beat / 3, from: 17);
-        TapBeats(w, screen, AudioCalibration.TapsWanted - 17, 0.070, from: 18);
+        TapBeats(w.Host, screen, 16, 0.070, from: 1);
+        TapBeats(w.Host, screen, 1, 0.070 + ClickLoop.Beat / 3, from: 17);
+        TapBeats(w.Host, screen, AudioCalibration.TapsWanted - 17, 0.070, from: 18);
 
         var result = screen.lastResult!.Value;
         Assert.True(result.Found);
@@ -75,7 +75,7 @@ public sealed class AudioCalibrationTests
         var screen = Util.ShowPopUp(AudioCalibrationTemplate.Name)!.GetComponent<AudioCalibration>()!;
         w.Step();
         for (int k = 0; k < AudioCalibration.TapsWanted; k++)
-            TapBeats(w, screen, 1, (k % 5) * 0.12, from: k + 1);
+            TapBeats(w.Host, screen, 1, (k % 5) * 0.12, from: k + 1);
 
         Assert.False(screen.lastResult!.Value.Found);
         Assert.Equal(12, AudioOffset.Milliseconds);
