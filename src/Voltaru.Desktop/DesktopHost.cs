@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
     IAudioBackend? audio;
     UiRenderer? ui;
     Renderer3D? world3D;
+    EdgeSmoothing? smoothing;
     SqlitePreferenceStore? preferences;
     readonly List<(string Path, Action<string?> Done)> pendingCaptures = new();
 
@@ -83,7 +84,7 @@ public sealed class DesktopHost : IDisposable
         preferences = OpenPreferences();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (Options.AntiAliasing == AntiAliasing.Msaa4 ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, "Voltaru");
         if (!Raylib.IsWindowReady())
         {
@@ -114,6 +115,16 @@ public sealed class DesktopHost : IDisposable
         {
             // Without the 3D pass the interface still works; the game stays usable.
             Log.Error("Voltaru DesktopHost.Open ex: 3D renderer: " + ex.Message);
+        }
+        if (world3D != null && Options.AntiAliasing == AntiAliasing.Fxaa)
+        {
+            smoothing = new EdgeSmoothing();
+            if (!smoothing.Ok)
+            {
+                Log.Error("Voltaru DesktopHost.Open ex: the edge smoothing pass did not compile; drawing without it");
+                smoothing.Dispose();
+                smoothing = null;
+            }
         }
         // Layout must measure with the faces the renderer draws.
         if (Fonts != null)
@@ -223,21 +234,35 @@ public sealed class DesktopHost : IDisposable
     {
         var box = Viewport;
         Raylib.ClearBackground(BarColor);
-        Raylib.DrawRectangle(box.X, box.Y, box.Width, box.Height, ToRaylib(ClearColor));
-        if (world3D != null)
+        if (smoothing != null && world3D != null)
         {
-            try
-            {
-                world3D.Draw(new Rectangle(box.X, box.Y, box.Width, box.Height));
-            }
-            catch (Exception ex)
-            {
-                Log.Error("Voltaru Renderer3D.Draw ex: " + ex.Message);
-            }
+            smoothing.Begin(box.Width, box.Height);
+            Raylib.ClearBackground(ToRaylib(ClearColor));
+            Draw3D(new Rectangle(0, 0, box.Width, box.Height), (box.Width, box.Height));
+            smoothing.End(box);
+        }
+        else
+        {
+            Raylib.DrawRectangle(box.X, box.Y, box.Width, box.Height, ToRaylib(ClearColor));
+            Draw3D(new Rectangle(box.X, box.Y, box.Width, box.Height), null);
         }
         DrawWorld?.Invoke(box);
         ui?.Draw(box);
         DrawBars(box);
+    }
+
+    void Draw3D(Rectangle viewport, (int, int)? target)
+    {
+        if (world3D == null)
+            return;
+        try
+        {
+            world3D.Draw(viewport, target);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Voltaru Renderer3D.Draw ex: " + ex.Message);
+        }
     }
 
     // The game asks for a picture of the next frame; it is taken once that frame is on screen.
@@ -335,6 +360,8 @@ public sealed class DesktopHost : IDisposable
         }
         ui?.Dispose();
         ui = null;
+        smoothing?.Dispose();
+        smoothing = null;
         world3D?.Dispose();
         world3D = null;
         Fonts?.Dispose();

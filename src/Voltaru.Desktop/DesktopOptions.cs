@@ -21,6 +21,7 @@ public sealed class DesktopOptions
         "  --size WxH          window size in pixels (default 540x960)\n" +
         "  --fps N             frame-rate cap (default 60, 0 = uncapped, for measuring)\n" +
         "  --fullscreen        start in fullscreen\n" +
+        "  --aa MODE           edge smoothing: fxaa (default), msaa4 or off\n" +
         "  --help              show this text";
 
     /// <summary>Folder that holds every user folder, or null for the XDG folders.</summary>
@@ -52,6 +53,9 @@ public sealed class DesktopOptions
     public int TargetFps { get; private set; } = 60;
 
     public bool Fullscreen { get; private set; }
+
+    /// <summary>How edges of the 3D scene are smoothed.</summary>
+    public AntiAliasing AntiAliasing { get; private set; } = AntiAliasing.Fxaa;
 
     public bool ShowHelp { get; private set; }
 
@@ -121,6 +125,9 @@ public sealed class DesktopOptions
                 case "--fullscreen":
                     o.Fullscreen = FlagValue(o, arg, inline);
                     break;
+                case "--aa":
+                    ParseAntiAliasing(o, Value());
+                    break;
                 case "--help":
                 case "-h":
                     o.ShowHelp = true;
@@ -182,6 +189,27 @@ public sealed class DesktopOptions
         return false;
     }
 
+    static void ParseAntiAliasing(DesktopOptions o, string? value)
+    {
+        if (value == null)
+            return;
+        switch (value.ToLowerInvariant())
+        {
+            case "fxaa":
+                o.AntiAliasing = AntiAliasing.Fxaa;
+                break;
+            case "msaa4":
+                o.AntiAliasing = AntiAliasing.Msaa4;
+                break;
+            case "off":
+                o.AntiAliasing = AntiAliasing.Off;
+                break;
+            default:
+                o.Error = $"option --aa needs fxaa, msaa4 or off, not \"{value}\"";
+                break;
+        }
+    }
+
     static void ParseSize(DesktopOptions o, string? value)
     {
         if (value == null)
@@ -198,4 +226,17 @@ public sealed class DesktopOptions
         }
         o.Error = $"option --size needs WIDTHxHEIGHT (at least 90x160), not \"{value}\"";
     }
+}
+
+/// <summary>Edge smoothing of the 3D scene.</summary>
+public enum AntiAliasing
+{
+    /// <summary>Hard edges.</summary>
+    Off,
+
+    /// <summary>A screen-space pass over the 3D picture: about the cost of one more full-screen quad.</summary>
+    Fxaa,
+
+    /// <summary>Four samples per pixel from the window's framebuffer: the smoothest, and costly on a software renderer.</summary>
+    Msaa4,
 }

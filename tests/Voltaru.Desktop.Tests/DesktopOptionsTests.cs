@@ -13,6 +13,7 @@ public class DesktopOptionsTests
         Assert.Null(o.Frames);
         Assert.Null(o.ProfileDir);
         Assert.False(o.Autoplay);
+        Assert.Equal(AntiAliasing.Fxaa, o.AntiAliasing);
     }
 
     [Fact]
@@ -22,6 +23,7 @@ public class DesktopOptionsTests
         {
             "--profile", "/tmp/p", "--data=http://127.0.0.1:8000/data", "--frames", "30", "--screenshot", "out.png",
             "--song", "song_12", "--autoplay", "--size", "600x900", "--fps=0", "--leaderboard", "http://127.0.0.1:5080",
+            "--aa", "MSAA4",
         });
         Assert.Null(o.Error);
         Assert.Equal("http://127.0.0.1:5080", o.LeaderboardUrl);
@@ -33,6 +35,7 @@ public class DesktopOptionsTests
         Assert.True(o.Autoplay);
         Assert.Equal((600, 900), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(0, o.TargetFps);
+        Assert.Equal(AntiAliasing.Msaa4, o.AntiAliasing);
     }
 
     [Theory]
@@ -53,6 +56,7 @@ public class DesktopOptionsTests
     [InlineData("option --data needs an absolute", "--data", "http:///data")]
     [InlineData("option --leaderboard needs an absolute http", "--leaderboard", "localhost:5080")]
     [InlineData("option --leaderboard needs an absolute http", "--leaderboard", "file:///srv/board")]
+    [InlineData("fxaa, msaa4 or off", "--aa", "8x")]
     public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
     {
         var o = DesktopOptions.Parse(args);

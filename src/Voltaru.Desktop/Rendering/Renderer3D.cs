@@ -28,7 +28,11 @@ public sealed unsafe class Renderer3D : IDisposable
     readonly List<TextMesh> texts = new();
     readonly Vector4[] lightPos = new Vector4[Scene3DShader.MaxPointLights];
     readonly Vector4[] lightColor = new Vector4[Scene3DShader.MaxPointLights];
+    readonly Vector4[] meshLightPos = new Vector4[Scene3DShader.MaxPointLights];
+    readonly Vector4[] meshLightColor = new Vector4[Scene3DShader.MaxPointLights];
+    int frameLights;
     bool disposed;
+    (int Width, int Height)? drawTarget;
 
     /// <summary>Load the meshes, shader, shape textures and the world-text font (a bold DejaVu from the assets by default).</summary>
     public Renderer3D(string? fontPath = null)
@@ -39,9 +43,7 @@ public sealed unsafe class Renderer3D : IDisposable
         batch = new Scene3DBatch(textures);
         text = new Scene3DText(fontPath);
         material = Raylib.LoadMaterialDefault();
-        if (shader.Ok)
-            material.Shader = shader.Shader;
-        else
+        if (!shader.Ok)
             Log.Error("Voltaru Renderer3D.Create ex: the lit shader did not compile; drawing flat colours");
     }
 
@@ -55,8 +57,15 @@ public sealed unsafe class Renderer3D : IDisposable
     /// Draw every enabled camera's view into <paramref name="viewport"/> (window pixels, origin top-left).
     /// Call between BeginDrawing and the interface pass. Failures are logged; the frame goes on.
     /// </summary>
-    public void Draw(Rectangle viewport)
+    public void Draw(Rectangle viewport) => Draw(viewport, null);
+
+    /// <summary>
+    /// As <see cref="Draw(Rectangle)"/>, into an off-screen target of <paramref name="target"/> pixels (inside
+    /// texture mode) when one is given; <paramref name="viewport"/> is then in the target's pixels.
+    /// </summary>
+    public void Draw(Rectangle viewport, (int Width, int Height)? target)
     {
+        drawTarget = target;
         if (disposed || !Runtime.HasCurrent)
             return;
         var world = Runtime.Current.FindSystem<RenderWorld>();
@@ -95,6 +104,11 @@ public sealed unsafe class Renderer3D : IDisposable
         int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
         int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
         float sx = fbW / (float)screenW, sy = fbH / (float)screenH;
+        if (drawTarget is var (tw, th))
+        {
+            (fbW, fbH) = (tw, th);
+            sx = sy = 1;
+        }
         int gx = (int)MathF.Round(vp.X * sx), gw = (int)MathF.Round(vp.Width * sx);
         int gh = (int)MathF.Round(vp.Height * sy), gy = fbH - (int)MathF.Round(vp.Y * sy) - gh;
         Rlgl.Viewport(gx, gy, gw, gh);
@@ -261,7 +275,7 @@ public sealed unsafe class Renderer3D : IDisposable
             lightColor[n] = new Vector4(Rgb(l.color) * l.intensity, 1);
             n++;
         }
-        shader.SetPointLights(lightPos.AsSpan(0, n), lightColor.AsSpan(0, n));
+        frameLights = n;
     }
 
     void DrawMesh(MeshRenderer mr, Engine.Material? m, in Scene3DView view)
@@ -270,9 +284,18 @@ public sealed unsafe class Renderer3D : IDisposable
         var emission = m?.emissionColor ?? EngineColor.black;
         bool twoSided = MeshLibrary.IsTwoSided(mr.mesh);
         if (shader.Ok)
-            shader.SetSurface(new Vector4(emission.r, emission.g, emission.b, 0), m?.smoothness ?? 0.35f, (m?.unlit ?? false) || !mr.receiveShadows, twoSided);
+        {
+            bool unlit = (m?.unlit ?? false) || !mr.receiveShadows;
+            var program = shader.For(unlit, unlit ? 0 : LightsReaching(mr));
+            if (!unlit)
+                program.SetPointLights(meshLightPos, meshLightColor);
+            program.SetSurface(new Vector4(emission.r, emission.g, emission.b, 0), m?.smoothness ?? 0.35f, twoSided);
+            material.Shader = program.Shader;
+        }
         else
+        {
             color += emission;
+        }
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
         var tex = textures.ForMaterial(m?.mainTexture);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -284,6 +307,30 @@ public sealed unsafe class Renderer3D : IDisposable
         LastMeshCount++;
     }
 
+    // The frame's point lights whose range reaches the mesh's bounding sphere, in frame order, copied to the
+    // front of the per-mesh arrays: a light out of range adds exactly nothing, so leaving it out of the
+    // program changes no pixel and saves its cost on every fragment of the mesh.
+    int LightsReaching(MeshRenderer mr)
+    {
+        var t = mr.transform;
+        var centre = t.position;
+        var s = t.lossyScale;
+        // Primitive meshes fit the unit cube: half its diagonal bounds them.
+        float radius = 0.5f * MathF.Sqrt(s.X * s.X + s.Y * s.Y + s.Z * s.Z);
+        int n = 0;
+        for (int i = 0; i < frameLights; i++)
+        {
+            var l = lightPos[i];
+            float reach = l.W + radius;
+            if (Vector3.DistanceSquared(new Vector3(l.X, l.Y, l.Z), centre) >= reach * reach)
+                continue;
+            meshLightPos[n] = l;
+            meshLightColor[n] = lightColor[i];
+            n++;
+        }
+        return n;
+    }
+
     void RestoreState()
     {
         try
@@ -293,7 +340,10 @@ public sealed unsafe class Renderer3D : IDisposable
             Rlgl.EnableDepthMask();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
-            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (drawTarget is var (tw, th))
+                Rlgl.Viewport(0, 0, tw, th);
+            else
+                Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
         catch (Exception ex)
         {

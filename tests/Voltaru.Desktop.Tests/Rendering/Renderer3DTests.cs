@@ -77,6 +77,40 @@ public sealed class Renderer3DTests(ITestOutputHelper output)
     }
 
     [DisplayFact]
+    public void A_point_light_brightens_what_it_reaches_and_leaves_the_rest_and_unlit_surfaces_as_they_were()
+    {
+        DisplayFactAttribute.EnsureDisplay();
+        Camera? cam = null;
+        MeshRenderer? near = null, far = null, nearUnlit = null, farUnlit = null;
+        var grey = new EColor(0.35f, 0.35f, 0.35f);
+        var shot = Scene3DHarness.Run("point-light-reach", host =>
+        {
+            cam = MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, new EColor(0, 0, 0));
+            near = Mesh(PrimitiveMesh.Box, new Vector3(-3, 1.2f, 0), Vector3.One * 1.5f, grey);
+            far = Mesh(PrimitiveMesh.Box, new Vector3(3, 1.2f, 0), Vector3.One * 1.5f, grey);
+            nearUnlit = Mesh(PrimitiveMesh.Box, new Vector3(-3, -1.2f, 0), Vector3.One * 1.5f, grey);
+            farUnlit = Mesh(PrimitiveMesh.Box, new Vector3(3, -1.2f, 0), Vector3.One * 1.5f, grey);
+            nearUnlit.material.unlit = true;
+            farUnlit.material.unlit = true;
+            // A red light in front of the left column whose range ends well short of the right one.
+            var lamp = new GameObject("Lamp");
+            lamp.transform.position = new Vector3(-3, 0, -1.6f);
+            var light = lamp.AddComponent<Light>();
+            light.type = LightType.Point;
+            light.color = new EColor(1, 0, 0);
+            light.intensity = 2;
+            light.range = 3.5f;
+            light.drawHalo = false;
+        }, frames: 3);
+
+        Raylib_cs.Color At(MeshRenderer m) => shot.PixelAt(cam!.WorldToViewportPoint(m.transform.position + new Vector3(0, 0, -0.75f)));
+        var lit = At(near!);
+        var dark = At(far!);
+        Assert.True(lit.R > dark.R + 25 && Math.Abs(lit.G - dark.G) < 12, $"lit {lit.R},{lit.G},{lit.B} vs out of range {dark.R},{dark.G},{dark.B}");
+        Assert.Equal(At(farUnlit!), At(nearUnlit!));
+    }
+
+    [DisplayFact]
     public void ParticlesTrailsSpritesAndTextDrawOverTheBackground()
     {
         DisplayFactAttribute.EnsureDisplay();

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Voltaru.Game.Run;
+
+namespace Voltaru.WindowBench;
+
+/// <summary>
+/// Resident memory and GC heap of the game in its window over a long endless autoplay run (30 minutes by default),
+/// sampled every 10 s; prints each sample and the least-squares slope of both, and the change over the run as a
+/// share of the mean.
+/// </summary>
+static class MemoryBench
+{
+    public static void Run(Options opts)
+    {
+        double minutes = opts.Int("minutes", 30);
+        double every = opts.Int("every", 10);
+        using var game = WindowChild.Open(Program.Song, opts.Int("theme", 0), autoplay: true);
+        if (!game.RunUntil(() => WindowChild.Live, 60 * 60))
+            throw new InvalidOperationException("the run did not go live");
+        var clock = Stopwatch.StartNew();
+        var t = new List<double>();
+        var rss = new List<double>();
+        var heap = new List<double>();
+        double next = 0;
+        int liveFrames = 0, frames = 0;
+        while (clock.Elapsed.TotalMinutes < minutes)
+        {
+            game.Host.Frame();
+            frames++;
+            if (WindowChild.Live)
+                liveFrames++;
+            if (clock.Elapsed.TotalSeconds >= next)
+            {
+                next += every;
+                double mRss = ResidentMiB(), mHeap = GC.GetTotalMemory(false) / 1048576.0;
+                t.Add(clock.Elapsed.TotalMinutes);
+                rss.Add(mRss);
+                heap.Add(mHeap);
+                Console.WriteLine($"  {clock.Elapsed.TotalSeconds,7:0} s  RSS {mRss,7:0.0} MiB  GC heap {mHeap,6:0.0} MiB  score {GameController.controller?.score}  live {WindowChild.Live}");
+            }
+        }
+        Console.WriteLine($"  {frames} frames, {100.0 * liveFrames / Math.Max(1, frames):0.0} % in a live run");
+        Print("RSS", t, rss, minutes);
+        Print("GC heap", t, heap, minutes);
+    }
+
+    static void Print(string what, List<double> t, List<double> y, double minutes)
+    {
+        double slope = Slope(t, y);
+        double mean = y.Average();
+        Console.WriteLine($"  {what}: slope {slope * 1024:0.0} KiB/min, {100 * slope * minutes / mean:+0.0;-0.0} % of the mean ({mean:0.0} MiB) over {minutes:0} min; min {y.Min():0.0} max {y.Max():0.0} MiB");
+    }
+
+    static double Slope(List<double> x, List<double> y)
+    {
+        double mx = x.Average(), my = y.Average();
+        double num = 0, den = 0;
+        for (int i = 0; i < x.Count; i++)
+        {
+            num += (x[i] - mx) * (y[i] - my);
+            den += (x[i] - mx) * (x[i] - mx);
+        }
+        return den == 0 ? 0 : num / den;
+    }
+
+    static double ResidentMiB()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return double.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+        return double.NaN;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Voltaru.WindowBench;
+
+/// <summary>
+/// Frame time of a live run in the window against the bare raylib scene. Both run at the same time in child
+/// processes and time the same stretch of wall time (the machine's load hits both alike); prints each one's
+/// median and p99 and their ratios, over several rounds.
+/// </summary>
+static class RenderBench
+{
+    public static void Run(Options opts)
+    {
+        int rounds = opts.Int("rounds", 3);
+        string frames = opts.Int("frames", 600).ToString(CultureInfo.InvariantCulture);
+        var bare = new List<double>();
+        var game = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            using var gameChild = Child.Start(["child-run", "--frames", frames, .. opts.Forward("theme", "aa")]);
+            if (!gameChild.WaitFor("LIVE"))
+            {
+                Console.WriteLine("  the game did not go live");
+                return;
+            }
+            using var bareChild = Child.Start("child-bare", "--frames", frames);
+            bareChild.WaitFor("READY");
+            gameChild.Go();
+            bareChild.Go();
+            var g = Program.Samples(gameChild.Finish(), "TIMES");
+            var b = Program.Samples(bareChild.Finish(), "TIMES");
+            Console.WriteLine($"  round {r + 1}: bare median {Stats.Median(b):0.00} ms p99 {Stats.Percentile(b, 99):0.00} ms | game median {Stats.Median(g):0.00} ms p99 {Stats.Percentile(g, 99):0.00} ms | ratio {Stats.Median(g) / Stats.Median(b):0.00}x");
+            bare.AddRange(b);
+            game.AddRange(g);
+        }
+        double bm = Stats.Median(bare), bp = Stats.Percentile(bare, 99);
+        double gm = Stats.Median(game), gp = Stats.Percentile(game, 99);
+        Console.WriteLine($"  bare scene  median {bm,6:0.00} ms  p99 {bp,6:0.00} ms  ({bare.Count} frames)");
+        Console.WriteLine($"  live run    median {gm,6:0.00} ms  p99 {gp,6:0.00} ms  ({game.Count} frames, theme {opts.Int("theme", 0)}, aa {opts.Text("aa") ?? "default"})");
+        Console.WriteLine($"  ratio       median {gm / bm,6:0.00}x    p99 {gp / bp,6:0.00}x");
+    }
+
+    /// <summary>The game's side: go live, say so, keep playing until told to go, then time the frames.</summary>
+    public static int GameChild(Options opts)
+    {
+        using var game = WindowChild.Open(Program.Song, opts.Int("theme", 0), autoplay: true, opts.Text("aa"));
+        if (!game.RunUntil(() => WindowChild.Live, 60 * 60))
+        {
+            Console.Error.WriteLine("the run did not go live");
+            return 1;
+        }
+        game.TimeFrames(60);
+        var go = WaitForGo();
+        Console.WriteLine("LIVE");
+        game.RunUntil(() => go.IsCompleted, 60 * 60);
+        var times = game.TimeFrames(opts.Int("frames", 600));
+        if (!WindowChild.Live)
+            Console.Error.WriteLine("the run ended during the sample");
+        WindowChild.Report("TIMES", times);
+        return 0;
+    }
+
+    /// <summary>The yardstick's side: open, warm up, say so, keep drawing until told to go, then time the frames.</summary>
+    public static int BareChild(Options opts)
+    {
+        var go = WaitForGo();
+        WindowChild.Report("TIMES", BareScene.Run(() => go.IsCompleted, opts.Int("frames", 600)));
+        return 0;
+    }
+
+    static Task WaitForGo()
+    {
+        Console.Out.Flush();
+        return Task.Run(() => Console.In.ReadLine());
+    }
+
+    sealed class Child : IDisposable
+    {
+        readonly Process process;
+
+        Child(Process process) => this.process = process;
+
+        public static Child Start(params string[] args)
+        {
+            var psi = Program.ChildStart(args);
+            psi.RedirectStandardInput = true;
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            return new Child(p);
+        }
+
+        public bool WaitFor(string line)
+        {
+            while (process.StandardOutput.ReadLine() is string l)
+                if (l == line)
+                    return true;
+            return false;
+        }
+
+        public void Go()
+        {
+            process.StandardInput.WriteLine("GO");
+            process.StandardInput.Flush();
+        }
+
+        public List<string> Finish()
+        {
+            var lines = new List<string>();
+            while (process.StandardOutput.ReadLine() is string l)
+                lines.Add(l);
+            process.WaitForExit();
+            return lines;
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+                process.Kill();
+            process.Dispose();
+        }
+    }
+}

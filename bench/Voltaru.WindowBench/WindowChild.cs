@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Globalization;
+using Voltaru.Desktop;
+using Voltaru.Engine;
+using Voltaru.Game.Run;
+using Voltaru.Game.Scenes;
+
+namespace Voltaru.WindowBench;
+
+/// <summary>
+/// The game in its real window, started the way the executable starts it (desktop host, game bootstrap,
+/// a song with the autoplay finger), in a fresh profile folder of its own.
+/// </summary>
+sealed class WindowChild : IDisposable
+{
+    public const int Width = 540;
+    public const int Height = 960;
+
+    readonly string profile;
+
+    WindowChild(DesktopHost host, string profile)
+    {
+        Host = host;
+        this.profile = profile;
+    }
+
+    public DesktopHost Host { get; }
+
+    public static bool Live => GameController.controller?.game == GameStatus.LIVE;
+
+    /// <summary>Open the window and start <paramref name="song"/> in <paramref name="theme"/>; autoplay plays when asked.</summary>
+    public static WindowChild Open(string song, int theme, bool autoplay, string? aa = null, Action? beforeStart = null)
+    {
+        string profile = Path.Combine(Path.GetTempPath(), "voltaru-window-bench-" + Guid.NewGuid().ToString("N"));
+        var args = new List<string> { "--profile", profile, "--fps", "0", "--size", $"{Width}x{Height}" };
+        if (aa != null)
+            args.AddRange(["--aa", aa]);
+        var options = DesktopOptions.Parse(args);
+        if (options.Error != null)
+            throw new InvalidOperationException(options.Error);
+        var host = new DesktopHost(options);
+        if (!host.Open())
+            throw new InvalidOperationException("the window did not open");
+        beforeStart?.Invoke();
+        GameBootstrap.Start(new GameStartOptions { SongId = song, Autoplay = autoplay, Theme = theme });
+        return new WindowChild(host, profile);
+    }
+
+    /// <summary>Run frames until <paramref name="until"/> holds; false when it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> until, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (until())
+                return true;
+            Host.Frame();
+        }
+        return until();
+    }
+
+    /// <summary>Milliseconds of each of <paramref name="frames"/> frames.</summary>
+    public List<double> TimeFrames(int frames)
+    {
+        var times = new List<double>(frames);
+        var watch = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            watch.Restart();
+            Host.Frame();
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        return times;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(profile, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>Samples on one line for the parent process to read.</summary>
+    public static void Report(string tag, IEnumerable<double> values) =>
+        Console.WriteLine(tag + " " + string.Join(' ', values.Select(v => v.ToString("0.###", CultureInfo.InvariantCulture))));
+}
