@@ -52,7 +52,7 @@ static class Program
     // The same random draws every time, and no finger: the start screen stands still, so two builds can be compared pixel by pixel.
     static int ShotCommand(Options opts)
     {
-        using var game = WindowChild.Open(Song, opts.Int("theme", 0), autoplay: false, opts.Text("aa"), () => Voltaru.Game.Shell.GameRandom.Seed(1));
+        using var game = WindowChild.Open(Song, opts.Int("theme", 0), autoplay: false, opts.Text("aa"), () => Voltaru.Game.Kit.GameRandom.Seed(1));
         if (!game.RunUntil(() => Voltaru.Game.Run.GameController.controller != null, 60 * 60))
             return 1;
         game.RunUntil(() => false, 120);
