@@ -4,8 +4,8 @@ using Voltaru.Engine;
 namespace Voltaru.Desktop.Input;
 
 /// <summary>
-/// Mouse and keyboard as the engine's input: the left button is the primary touch, its position in
-/// pixels of the letterboxed game viewport (origin bottom-left), Escape is the back key.
+/// Mouse, keyboard and the first connected gamepad as the engine's input: the left button is the primary touch,
+/// its position in pixels of the letterboxed game viewport (origin bottom-left), Escape is the back key.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -21,6 +21,23 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.KpEnter, KeyCode.Return),
         (KeyboardKey.F11, KeyCode.F11),
     };
+
+    static readonly (Raylib_cs.GamepadButton Pad, Voltaru.Engine.GamepadButton Button)[] Buttons =
+    {
+        (Raylib_cs.GamepadButton.RightFaceDown, Voltaru.Engine.GamepadButton.South),
+        (Raylib_cs.GamepadButton.RightFaceRight, Voltaru.Engine.GamepadButton.East),
+        (Raylib_cs.GamepadButton.RightFaceLeft, Voltaru.Engine.GamepadButton.West),
+        (Raylib_cs.GamepadButton.RightFaceUp, Voltaru.Engine.GamepadButton.North),
+        (Raylib_cs.GamepadButton.LeftFaceUp, Voltaru.Engine.GamepadButton.DpadUp),
+        (Raylib_cs.GamepadButton.LeftFaceDown, Voltaru.Engine.GamepadButton.DpadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, Voltaru.Engine.GamepadButton.DpadLeft),
+        (Raylib_cs.GamepadButton.LeftFaceRight, Voltaru.Engine.GamepadButton.DpadRight),
+        (Raylib_cs.GamepadButton.MiddleRight, Voltaru.Engine.GamepadButton.Start),
+        (Raylib_cs.GamepadButton.MiddleLeft, Voltaru.Engine.GamepadButton.Select),
+    };
+
+    // Pads raylib may number them by; the first one connected plays.
+    const int MaxPads = 4;
 
     readonly Func<Letterbox> viewport;
     bool pressInside;
@@ -48,5 +65,26 @@ public sealed class RaylibInput : IInputSource
             if (Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key))
                 held.Add(code);
         }
+        SampleGamepad(ref frame);
+    }
+
+    static void SampleGamepad(ref InputFrame frame)
+    {
+        int pad = -1;
+        for (int i = 0; i < MaxPads && pad < 0; i++)
+        {
+            if (Raylib.IsGamepadAvailable(i))
+                pad = i;
+        }
+        if (pad < 0)
+            return;
+        var held = frame.gamepadHeld ??= new HashSet<Voltaru.Engine.GamepadButton>();
+        foreach (var (raw, button) in Buttons)
+        {
+            if (Raylib.IsGamepadButtonDown(pad, raw) || Raylib.IsGamepadButtonPressed(pad, raw))
+                held.Add(button);
+        }
+        // raylib's stick y grows downward; the engine's grows upward like the touch.
+        frame.leftStick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
     }
 }

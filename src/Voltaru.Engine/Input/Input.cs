@@ -50,6 +50,12 @@ public struct InputFrame
     /// <summary>Keys held down this frame.</summary>
     public HashSet<KeyCode>? keysHeld;
 
+    /// <summary>Gamepad buttons held this frame (any connected pad).</summary>
+    public HashSet<GamepadButton>? gamepadHeld;
+
+    /// <summary>The gamepad's left stick, -1…1 on each axis, y up; zero without a pad.</summary>
+    public Vector2 leftStick;
+
     /// <summary>Window size in pixels.</summary>
     public int screenWidth;
 
@@ -74,6 +80,8 @@ public static class Input
     static Touch touch;
     static readonly HashSet<KeyCode> Held = new();
     static readonly HashSet<KeyCode> PrevHeld = new();
+    static readonly HashSet<GamepadButton> PadHeld = new();
+    static readonly HashSet<GamepadButton> PrevPadHeld = new();
 
     /// <summary>Only the primary touch is ever reported; kept for code that switches multi-touch off.</summary>
     public static bool multiTouchEnabled { get; set; } = true;
@@ -107,8 +115,21 @@ public static class Input
 
     public static bool GetKeyUp(KeyCode key) => !Held.Contains(key) && PrevHeld.Contains(key);
 
-    /// <summary>The back key (Escape) was pressed this frame.</summary>
+    /// <summary>The back key (Escape, or the gamepad's east button) was pressed this frame.</summary>
     public static bool BackPressed => GetKeyDown(KeyCode.Escape);
+
+    public static bool GetButton(GamepadButton button) => PadHeld.Contains(button);
+
+    public static bool GetButtonDown(GamepadButton button) => PadHeld.Contains(button) && !PrevPadHeld.Contains(button);
+
+    public static bool GetButtonUp(GamepadButton button) => !PadHeld.Contains(button) && PrevPadHeld.Contains(button);
+
+    /// <summary>The gamepad's left stick with its dead zone applied (-1…1, y up).</summary>
+    public static Vector2 leftStick => GamepadMapping.Stick(currentFrame.leftStick);
+
+    /// <summary>Sideways steering from the arrows (the D-pad holds them too) and the left stick, -1 (left) to 1.</summary>
+    public static float SteerAxis =>
+        Math.Clamp((GetKey(KeyCode.RightArrow) ? 1f : 0f) - (GetKey(KeyCode.LeftArrow) ? 1f : 0f) + leftStick.X, -1f, 1f);
 
     internal static void Sample(IInputSource source)
     {
@@ -116,15 +137,26 @@ public static class Input
         PrevHeld.Clear();
         foreach (var k in Held)
             PrevHeld.Add(k);
-        var next = new InputFrame { keysHeld = Held, screenWidth = Screen.width, screenHeight = Screen.height };
+        PrevPadHeld.Clear();
+        foreach (var b in PadHeld)
+            PrevPadHeld.Add(b);
+        var next = new InputFrame { keysHeld = Held, gamepadHeld = PadHeld, screenWidth = Screen.width, screenHeight = Screen.height };
         Held.Clear();
+        PadHeld.Clear();
         source.Sample(ref next);
         if (next.keysHeld != null && !ReferenceEquals(next.keysHeld, Held))
         {
             foreach (var k in next.keysHeld)
                 Held.Add(k);
         }
+        if (next.gamepadHeld != null && !ReferenceEquals(next.gamepadHeld, PadHeld))
+        {
+            foreach (var b in next.gamepadHeld)
+                PadHeld.Add(b);
+        }
+        GamepadMapping.AddKeys(PadHeld, Held);
         next.keysHeld = Held;
+        next.gamepadHeld = PadHeld;
         currentFrame = next;
         if (next.screenWidth > 0 && next.screenHeight > 0)
         {
@@ -172,6 +204,8 @@ public static class Input
         touchCount = 0;
         Held.Clear();
         PrevHeld.Clear();
+        PadHeld.Clear();
+        PrevPadHeld.Clear();
         multiTouchEnabled = true;
         Screen.SetSize(720, 1280);
     }

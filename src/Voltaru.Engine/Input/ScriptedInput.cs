@@ -10,6 +10,9 @@ public sealed class ScriptedInput : IInputSource
 {
     readonly HashSet<KeyCode> keys = new();
     readonly HashSet<KeyCode> tapKeys = new();
+    readonly HashSet<GamepadButton> buttons = new();
+    readonly HashSet<GamepadButton> tapButtons = new();
+    Vector2 stick;
     bool down;
     bool tapRelease;
     Vector2 position;
@@ -54,8 +57,30 @@ public sealed class ScriptedInput : IInputSource
         tapKeys.Add(k);
     }
 
+    /// <summary>Hold a gamepad button until <see cref="ButtonUp"/>.</summary>
+    public void ButtonDown(GamepadButton b) => buttons.Add(b);
+
+    public void ButtonUp(GamepadButton b) => buttons.Remove(b);
+
+    /// <summary>Hold a gamepad button for exactly one frame.</summary>
+    public void PressButton(GamepadButton b)
+    {
+        buttons.Add(b);
+        tapButtons.Add(b);
+    }
+
+    /// <summary>Set the left stick (-1…1 on each axis, y up); it stays until set again.</summary>
+    public void SetLeftStick(float x, float y) => stick = new Vector2(x, y);
+
     public void Sample(ref InputFrame frame)
     {
+        frame.leftStick = stick;
+        frame.gamepadHeld ??= new HashSet<GamepadButton>();
+        foreach (var b in buttons)
+            frame.gamepadHeld.Add(b);
+        foreach (var b in tapButtons)
+            buttons.Remove(b);
+        tapButtons.Clear();
         frame.pointerDown = down;
         frame.pointerPosition = position;
         frame.screenWidth = ScreenWidth;

@@ -285,10 +285,8 @@ public sealed class GameController : MonoBehaviour
             return;
         if (TouchHeld())
             destination = centerX + (Input.GetTouch(0).position.X - pos.X) * RemoteVariables.FingerSpeed / Screen.width;
-        if (Input.GetKey(KeyCode.LeftArrow))
-            destination -= KeySteerSpeed * Time.deltaTime;
-        if (Input.GetKey(KeyCode.RightArrow))
-            destination += KeySteerSpeed * Time.deltaTime;
+        // The arrows, the D-pad and the gamepad's stick.
+        destination += KeySteerSpeed * Input.SteerAxis * Time.deltaTime;
         var ph = ball.ph;
         float timeScale = ph != null ? ph.timeScale : 1f;
         float step = timeScale * (destination - bt.position.X) / RemoteVariables.FingerSensitivity * (spawner.bmp / 100f);

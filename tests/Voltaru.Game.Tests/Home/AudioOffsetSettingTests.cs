@@ -29,8 +29,8 @@ public sealed class AudioOffsetSettingTests
         Assert.Equal(AudioOffsetLabel.Signed(AudioOffset.Milliseconds) + " ms", value.text);
         Assert.InRange(AudioOffset.Milliseconds, 45 - 9, 45 + 9);
 
-        // Escape, the back key, closes it like any popup; the offset stays.
-        w.Game.Host.Input.PressKey(KeyCode.Escape);
+        // The back key (here the gamepad's east button, which stands for it) closes it like any popup; the offset stays.
+        w.Game.Host.Input.PressButton(GamepadButton.East);
         w.Seconds(0.6f);
         Assert.Null(HomeWorld.Popup<AudioCalibration>());
         Assert.InRange(AudioOffset.Milliseconds, 45 - 9, 45 + 9);
