@@ -34,7 +34,9 @@ static class BoardSeeder
             INSERT INTO score_counts (board, score, players) SELECT board, score, COUNT(*) FROM board_scores GROUP BY board, score;
             INSERT INTO score_bands (board, band, players) SELECT board, score / 1024, COUNT(*) FROM board_scores GROUP BY board, score / 1024;
             """);
-        await Exec(db, "ANALYZE");
+        // What autovacuum does on a live server soon after a bulk load: statistics, and the visibility map that lets
+        // the rank's tie count read the index alone.
+        await Exec(db, db is NpgsqlConnection ? "VACUUM ANALYZE" : "ANALYZE");
     }
 
     static async Task SeedPostgresAsync(NpgsqlConnection db, IReadOnlyList<(string board, Func<Random, long> draw)> boards, int players, Random random)

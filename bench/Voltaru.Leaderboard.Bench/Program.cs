@@ -4,7 +4,9 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Dapper;
 using Microsoft.Data.Sqlite;
+using Voltaru.Leaderboard.Auth;
 using Voltaru.Leaderboard.Bench;
 using Voltaru.Leaderboard.Storage;
 using Voltaru.Leaderboard.Tests;
@@ -59,9 +61,24 @@ static class LeaderboardBench
             var top = await Time(500, async () => await store.TopAsync(board, 100));
             var rank = await Time(2000, async () => await store.RankAsync(board, BoardSeeder.PlayerId(random.Next(o.Players))));
             Console.WriteLine($"{board,-14} top 100: median {top.median:F2} ms, p99 {top.p99:F2} ms | own rank: median {rank.median:F2} ms, p99 {rank.p99:F2} ms");
+            if (dialect is PostgresDialect)
+                await ExecutionTimesAsync(dialect, board, o.Players, random);
         }
 
-        await LoadAsync(serviceSettings, o);
+        // A hundred of the seeded players get tokens, so that the same reads can be timed through the service.
+        var sampled = new List<string>();
+        await using (var db = await dialect.OpenAsync())
+        {
+            foreach (int i in Enumerable.Range(0, 100).Select(_ => random.Next(o.Players)).Distinct())
+            {
+                var id = BoardSeeder.PlayerId(i);
+                var secret = AccountTokens.NewSecret();
+                await db.ExecuteAsync("UPDATE players SET token_hash = @hash WHERE au_id = @id", new { hash = AccountTokens.Hash(secret), id });
+                sampled.Add(AccountTokens.Token(id, secret));
+            }
+        }
+
+        await LoadAsync(serviceSettings, o, sampled);
         if (dialect is SqliteDialect s)
         {
             SqliteConnection.ClearAllPools();
@@ -99,8 +116,32 @@ static class LeaderboardBench
         return (ms[count / 2], ms[(int)(count * 0.99)]);
     }
 
+    /// <summary>
+    /// The same reads timed by PostgreSQL itself (EXPLAIN ANALYZE's execution time): the database's own work,
+    /// without the socket and the waits for a core of a busy machine.
+    /// </summary>
+    static async Task ExecutionTimesAsync(SqlDialect dialect, string board, int players, Random random)
+    {
+        await using var db = await dialect.OpenAsync();
+        async Task<(double median, double p99)> Explain(string sql, Func<object> args, int count)
+        {
+            var ms = new double[count];
+            for (int i = 0; i < count; i++)
+            {
+                var plan = await db.ExecuteScalarAsync<string>("EXPLAIN (ANALYZE, FORMAT JSON) " + sql, args());
+                using var json = JsonDocument.Parse(plan!);
+                ms[i] = json.RootElement[0].GetProperty("Execution Time").GetDouble();
+            }
+            Array.Sort(ms);
+            return (ms[count / 2], ms[(int)(count * 0.99)]);
+        }
+        var top = await Explain(SqlLeaderboardStore.TopSql, () => new { board, limit = 100 }, 300);
+        var rank = await Explain(SqlLeaderboardStore.RankSql, () => new { board, auId = BoardSeeder.PlayerId(random.Next(players)), width = Migrations.BandWidth }, 1000);
+        Console.WriteLine($"{board,-14} in the database: top 100 median {top.median:F2} ms, p99 {top.p99:F2} ms | own rank median {rank.median:F2} ms, p99 {rank.p99:F2} ms");
+    }
+
     /// <summary>The real service in its own process on loopback, driven by concurrent players for a bounded time and count.</summary>
-    static async Task LoadAsync(Dictionary<string, string> settings, BenchOptions o)
+    static async Task LoadAsync(Dictionary<string, string> settings, BenchOptions o, List<string> seededTokens)
     {
         int port = ThrowawayPostgres.FreePort();
         var server = StartService(settings, port);
@@ -118,6 +159,15 @@ static class LeaderboardBench
             }
             await Task.Delay(2000);
             long restRss = Rss(server);
+
+            int turn = 0;
+            foreach (var board in new[] { Concentrated, Spread })
+            {
+                var path = "/v1/boards/" + Uri.EscapeDataString(board);
+                var top = await Time(500, () => Read(http, path + "?limit=100", seededTokens[turn++ % seededTokens.Count]));
+                var rank = await Time(1000, () => Read(http, path + "/me", seededTokens[turn++ % seededTokens.Count]));
+                Console.WriteLine($"{board,-14} over HTTP: top 100 median {top.median:F2} ms, p99 {top.p99:F2} ms | own rank median {rank.median:F2} ms, p99 {rank.p99:F2} ms");
+            }
 
             string[] boards = [Concentrated, "Paper Lanterns", "Copper Sun", "Static Bloom", Spread];
             long sent = 0, ok = 0, failed = 0, peakRss = restRss;
@@ -178,6 +228,15 @@ static class LeaderboardBench
             server.Kill(entireProcessTree: true);
             await server.WaitForExitAsync();
         }
+    }
+
+    static async Task Read(HttpClient http, string path, string token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        await response.Content.ReadAsByteArrayAsync();
     }
 
     static Process StartService(Dictionary<string, string> settings, int port)

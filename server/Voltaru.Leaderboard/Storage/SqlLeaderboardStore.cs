@@ -145,31 +145,39 @@ public sealed class SqlLeaderboardStore(SqlDialect dialect, TimeProvider clock) 
         }
     }
 
+    /// <summary>A board's best, ordered as the ranks are (the benchmark also times these two inside the database).</summary>
+    internal const string TopSql = """
+        SELECT b.au_id, p.name, b.score FROM board_scores b JOIN players p ON p.au_id = b.au_id
+        WHERE b.board = @board ORDER BY b.score DESC, b.reached_at, b.au_id LIMIT @limit
+        """;
+
+    /// <summary>
+    /// A player's score and the number of players ranked above: one round trip, the own row, then the counts above
+    /// it and the earlier ties.
+    /// </summary>
+    internal const string RankSql = """
+        WITH mine AS (SELECT score, reached_at FROM board_scores WHERE board = @board AND au_id = @auId)
+        SELECT m.score, CAST(
+            (SELECT COALESCE(SUM(players), 0) FROM score_bands WHERE board = @board AND band > m.score / @width)
+          + (SELECT COALESCE(SUM(players), 0) FROM score_counts
+                WHERE board = @board AND score > m.score AND score < (m.score / @width + 1) * @width)
+          + (SELECT COUNT(*) FROM board_scores b WHERE b.board = @board AND b.score = m.score
+                AND (b.reached_at < m.reached_at OR (b.reached_at = m.reached_at AND b.au_id < @auId)))
+          AS BIGINT)
+        FROM mine m
+        """;
+
     public async Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int limit)
     {
         await using var db = await dialect.OpenAsync();
-        var rows = await db.QueryAsync<(string auId, string name, long score)>("""
-            SELECT b.au_id, p.name, b.score FROM board_scores b JOIN players p ON p.au_id = b.au_id
-            WHERE b.board = @board ORDER BY b.score DESC, b.reached_at, b.au_id LIMIT @limit
-            """, new { board, limit });
+        var rows = await db.QueryAsync<(string auId, string name, long score)>(TopSql, new { board, limit });
         return rows.Select(static (r, i) => new BoardEntry(r.auId, r.name, r.score, i + 1)).ToList();
     }
 
     public async Task<(long score, long rank)> RankAsync(string board, string auId)
     {
         await using var db = await dialect.OpenAsync();
-        // One round trip: the player's own row, then the counts above it and the earlier ties.
-        var rows = (await db.QueryAsync<(long score, long above)>("""
-            WITH mine AS (SELECT score, reached_at FROM board_scores WHERE board = @board AND au_id = @auId)
-            SELECT m.score, CAST(
-                (SELECT COALESCE(SUM(players), 0) FROM score_bands WHERE board = @board AND band > m.score / @width)
-              + (SELECT COALESCE(SUM(players), 0) FROM score_counts
-                    WHERE board = @board AND score > m.score AND score < (m.score / @width + 1) * @width)
-              + (SELECT COUNT(*) FROM board_scores b WHERE b.board = @board AND b.score = m.score
-                    AND (b.reached_at < m.reached_at OR (b.reached_at = m.reached_at AND b.au_id < @auId)))
-              AS BIGINT)
-            FROM mine m
-            """, new { board, auId, width = Migrations.BandWidth })).ToList();
+        var rows = (await db.QueryAsync<(long score, long above)>(RankSql, new { board, auId, width = Migrations.BandWidth })).ToList();
         return rows.Count == 0 ? (0, 0) : (rows[0].score, rows[0].above + 1);
     }
 
