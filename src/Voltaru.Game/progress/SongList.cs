@@ -78,6 +78,23 @@ public sealed partial class SongList : MonoBehaviour, ISongListRewards, ISongLis
         BuidListNew();
     }
 
+    RemoteFilesData? catalogueSource;
+
+    // A catalogue that arrives while the list shows (a newer download) is listed at once.
+    protected override void OnEnable()
+    {
+        catalogueSource = RemoteFilesData.instance;
+        if (catalogueSource != null)
+            catalogueSource.onSongListLoaded += BuidListNew;
+    }
+
+    protected override void OnDisable()
+    {
+        if (catalogueSource != null)
+            catalogueSource.onSongListLoaded -= BuidListNew;
+        catalogueSource = null;
+    }
+
     protected override void OnDestroy()
     {
         if (instance == this)
