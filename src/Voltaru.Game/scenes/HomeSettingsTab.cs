@@ -29,7 +29,7 @@ public static class HomeSettingsTab
         settings.music = Switch(card, "Music", T("MUSIC"), top, settings.MusicToggle);
         settings.sound = Switch(card, "Sound", T("SOUND"), top - LineHeight, settings.SoundToggle);
         var language = Line(card, "Language", T("LANGUAGE"), top - LineHeight * 2, settings.ShowLanguageSelection);
-        settings.langText = Label("LangText", language, "", new Vector2(200, 0), new Vector2(200, 50), 28, Cyan, bold: true, alignment: TextAnchor.MiddleRight);
+        settings.langText = Label("LangText", language, "", new Vector2(180, 0), new Vector2(200, 50), 28, Cyan, bold: true, alignment: TextAnchor.MiddleRight);
         Line(card, "RateUs", T("RATE_US"), top - LineHeight * 3, settings.RateUs);
         Line(card, "Credits", T("CREDITS"), top - LineHeight * 4, settings.ShowCredit);
         var offset = Line(card, "AudioOffset", T("AUDIO_OFFSET"), top - LineHeight * 5, AudioCalibration.Open);

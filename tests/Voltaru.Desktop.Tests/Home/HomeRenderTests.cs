@@ -114,6 +114,37 @@ public class HomeRenderTests
     static RlColor C(Color c) => DesktopHost.ToRaylib(c);
 
     [DisplayFact]
+    public void The_song_list_draws_every_kind_of_row()
+    {
+        WithHome(w =>
+        {
+            w.Frames(30);
+            w.Capture("home-rows.png");
+            var list = SongList.instance!;
+            var local = list.localItems.Values.Single();
+            Near(C(Color.Lerp(ScreensStyle.Card, ScreensStyle.Violet, 0.6f)), w.At(local.transform.Find("Note")!.gameObject, -26), "imported song's note");
+            var open = list.items["Neon Tide.mp3"];
+            Near(C(ScreensStyle.Gold), w.At(open.transform.Find("Star2")!.gameObject), "second star");
+            Assert.False(open.transform.Find("Star3")!.gameObject.activeSelf);
+            Assert.Contains("128", open.GetComponent<SongItem>()!.bestScoreText!.text, StringComparison.Ordinal);
+            Near(C(ScreensStyle.Green), w.At(list.items["Glass Horizon.mp3"].transform.Find("TryButton")!.gameObject, 50), "pushed song's try button");
+            Near(C(ScreensStyle.Magenta), w.At(list.items["Copper Sun.mp3"].transform.Find("UnlockButton")!.gameObject, 50), "video song's unlock button");
+            Near(C(ScreensStyle.Gold), w.At(list.items["Static Bloom.mp3"].transform.Find("PriceButton")!.gameObject, 60), "locked song's price");
+            Assert.True(list.lineObj!.activeSelf);
+        }, beforeHome: () =>
+        {
+            PlayerPrefs.SetString("Glass Horizon.mp3", "PUSH");
+            PlayerPrefs.SetString("Copper Sun.mp3", "VIDEO");
+            PlayerPrefs.SetInt("bestscoreNeon Tide.mp3", 128);
+            PlayerPrefs.SetInt("beststarsNeon Tide.mp3", 2);
+            var cache = Path.Combine(Application.persistentDataPath, RemoteFilesData.CacheFolderName);
+            Directory.CreateDirectory(cache);
+            File.WriteAllText(Path.Combine(cache, RemoteFilesData.localSongFileName),
+                RemoteFilesData.FormatLocalSongs([new Item("/home/player/Music/Night Drive.mp3", "Night Drive", 100, 0, 0, "OPEN", 0)]));
+        });
+    }
+
+    [DisplayFact]
     public void Every_tab_draws_its_content_over_its_own_background()
     {
         WithHome(w =>
