@@ -1,5 +1,7 @@
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
+using Voltaru.Game.Audio;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Services;
 
@@ -10,7 +12,7 @@ namespace Voltaru.Game.Content;
 /// language's column title in the localization file and holding a "Deactive" overlay shown while the row is
 /// not selected. Picking a language stores it and rebuilds the table for it.
 /// </summary>
-public sealed class LanguageSelection : MonoBehaviour
+public sealed class LanguageSelection : MonoBehaviour, IBackKeyClosable
 {
     /// <summary>The live instance.</summary>
     public static LanguageSelection? instance
@@ -31,7 +33,7 @@ public sealed class LanguageSelection : MonoBehaviour
     /// <summary>Index in the localization's <c>supportedList</c> of the selected language.</summary>
     public int selectedId;
 
-    /// <summary>The button sound, played first by every click; wired by the sound manager.</summary>
+    /// <summary>The button sound, played first by every click; the sound manager's button sound when not set.</summary>
     public static Action? PlayButtonSound { get; set; }
 
     static LanguageSelection() => StaticState.Register(static () =>
@@ -73,7 +75,10 @@ public sealed class LanguageSelection : MonoBehaviour
     /// <summary>The button of the language at <paramref name="i"/> in the localization's <c>supportedList</c>.</summary>
     public void LanguageClick(int i)
     {
-        PlayButtonSound?.Invoke();
+        if (PlayButtonSound != null)
+            PlayButtonSound();
+        else
+            SoundManager.instance?.PlayGameButton();
         if (i == selectedId)
             return;
         var languages = Languages();
@@ -100,6 +105,16 @@ public sealed class LanguageSelection : MonoBehaviour
             Mark(row);
         selectedId = i;
         AnalyticHelper.ButtonClick(FIRE_EVENT.Change_Language);
+    }
+
+    /// <summary>Close the screen: through its popup animation when it has one (the back key comes here too).</summary>
+    public void Close()
+    {
+        var popup = GetComponent<PopupUI>();
+        if (popup != null)
+            popup.Close();
+        else
+            Destroy(gameObject);
     }
 
     static List<string> Languages() => LocalizationManager.instance != null ? LocalizationManager.instance.supportedList : [];

@@ -45,7 +45,11 @@ public static class GameBootstrap
         ThemeScene.RegisterAll();
         HomeScene.Register();
         ChallengePopup.Register();
+        LanguageSelectionPopup.Register();
         LoadingScene.Register();
+        // Popups built from templates take their texts when the template is made: after a language change the
+        // templates are made again, so the next popup opens in the new language.
+        LocalizationManager.OnLanguageChange += RefreshTemplates;
         var managers = CreateManagers();
         if (options.Theme is int pinned && Configuration.instance != null)
             Configuration.instance.forceTheme = pinned;
@@ -60,6 +64,15 @@ public static class GameBootstrap
         // Made after the loading screen, so that screen is not faded in from black.
         SceneFaderBuilder.Create();
         return launch;
+    }
+
+    static void RefreshTemplates()
+    {
+        if (!Runtime.HasCurrent)
+            return;
+        PopupsTemplates.Register();
+        ChallengePopup.Register();
+        LanguageSelectionPopup.Register();
     }
 
     /// <summary>The kept object with every long-lived manager (made once; a second call returns the first).</summary>
