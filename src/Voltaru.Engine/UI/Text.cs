@@ -72,13 +72,31 @@ public sealed class Text : Graphic
         int key = HashCode.Combine(fontSize, alignment, lineSpacing, horizontalOverflow, verticalOverflow, fontStyle, supportRichText, TextMetrics.Version);
         if (cached != null && ReferenceEquals(cachedText, textValue) && cachedWidth == width && cachedHeight == height && cachedKey == key)
             return cached;
-        var parsed = RichText.Parse(textValue, Color.white, fontSize, supportRichText);
-        cached = TextLayout.Build(parsed, width, height, fontSize, alignment, horizontalOverflow, verticalOverflow, lineSpacing, bold, TextMetrics.Measurer);
+        cached = BuildFitting(width, height);
         cachedText = textValue;
         cachedWidth = width;
         cachedHeight = height;
         cachedKey = key;
         return cached;
+    }
+
+    /// <summary>The smallest fraction of <see cref="fontSize"/> a label shrinks to so that its longest word fits.</summary>
+    public const float MinFitScale = 0.4f;
+
+    // A word wider than the box (a long translation on a button) shrinks the whole text until it fits on a line
+    // rather than breaking inside the word; only below MinFitScale is the word broken between characters.
+    TextLayout BuildFitting(float width, float height)
+    {
+        float size = fontSize;
+        var layout = TextLayout.Build(RichText.Parse(textValue, Color.white, size, supportRichText), width, height, size, alignment,
+            horizontalOverflow, verticalOverflow, lineSpacing, bold, TextMetrics.Measurer);
+        for (int attempt = 0; attempt < 4 && layout.WordOverflow > 1f && size > fontSize * MinFitScale; attempt++)
+        {
+            size = MathF.Max(fontSize * MinFitScale, size / layout.WordOverflow * 0.98f);
+            layout = TextLayout.Build(RichText.Parse(textValue, Color.white, size, supportRichText), width, height, size, alignment,
+                horizontalOverflow, verticalOverflow, lineSpacing, bold, TextMetrics.Measurer);
+        }
+        return layout;
     }
 
     /// <summary>Width of the text on one line per line break (no wrapping).</summary>

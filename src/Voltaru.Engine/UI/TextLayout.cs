@@ -62,6 +62,12 @@ public sealed class TextLayout
     /// <summary>Height of all lines (before truncation).</summary>
     public float Height { get; private set; }
 
+    /// <summary>
+    /// How many times wider than a line the widest word is, when a word had to be broken between characters
+    /// to wrap; 0 when every word fits on a line.
+    /// </summary>
+    public float WordOverflow { get; private set; }
+
     readonly struct Piece(RichRun style, string text, float width, bool space)
     {
         public readonly RichRun Style = style;
@@ -109,6 +115,7 @@ public sealed class TextLayout
                     }
                     if (wrapOn && w > width + 0.001f)
                     {
+                        result.WordOverflow = MathF.Max(result.WordOverflow, w / width);
                         // A word longer than a line is broken between characters.
                         int start = 0;
                         while (start < token.Length)

@@ -108,17 +108,8 @@ public sealed partial class GameCompletedUI : MonoBehaviour
         scoreUpdate = 0;
         diamondUpdate = 0;
         stars = controller != null ? controller.GetStars() : 0;
-        if (highestScore < score && song != null)
-        {
-            if (CoreUser.instance != null)
-                CoreUser.instance.ReportScore(score, path);
-            else
-                CoreData.SetBestScore(score, path);
-            CoreData.SetBestStars(stars, path);
+        if (StoreBest(score, stars, song))
             highestScore = score;
-            AchievementObj.CheckTypes([AchievementType.SCORE_100, AchievementType.SCORE_250, AchievementType.SCORE_500, AchievementType.SCORE_1000]);
-            AchievementObj.CheckTypes([AchievementType.STARS_1, AchievementType.STARS_10, AchievementType.STARS_ALL]);
-        }
 
         if (song != null)
         {
@@ -321,5 +312,24 @@ public sealed partial class GameCompletedUI : MonoBehaviour
             diamondText.gameObject.SetActive(true);
             diamondText.text = "+" + controller.diamond.ToString(CultureInfo.InvariantCulture);
         }
+    }
+
+    /// <summary>
+    /// Store a run's score and stars when the score beats the song's best (then the achievements are checked);
+    /// false, with nothing changed, otherwise.
+    /// </summary>
+    public static bool StoreBest(int score, int stars, Item? song)
+    {
+        var path = song?.path;
+        if (path == null || CoreData.GetBestScore(path) >= score)
+            return false;
+        if (CoreUser.instance != null)
+            CoreUser.instance.ReportScore(score, path);
+        else
+            CoreData.SetBestScore(score, path);
+        CoreData.SetBestStars(stars, path);
+        AchievementObj.CheckTypes([AchievementType.SCORE_100, AchievementType.SCORE_250, AchievementType.SCORE_500, AchievementType.SCORE_1000]);
+        AchievementObj.CheckTypes([AchievementType.STARS_1, AchievementType.STARS_10, AchievementType.STARS_ALL]);
+        return true;
     }
 }

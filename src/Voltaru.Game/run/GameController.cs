@@ -88,6 +88,13 @@ public sealed class GameController : MonoBehaviour
         }
     }
 
+    // Closing the window mid-run keeps what the run earned, as its game over would have.
+    protected override void OnApplicationQuit()
+    {
+        if (controller == this && score > 0)
+            GameCompletedUI.StoreBest(score, GetStars(), Spawner.Intance?.song ?? CoreData.GetTheCurrentSong());
+    }
+
     static string Localized(string key) => LocalizationManager.instance?.GetLocalizedValue(key) ?? key.Replace('_', ' ');
 
     /// <summary>Append a subscriber (no duplicate check; nothing removes one).</summary>

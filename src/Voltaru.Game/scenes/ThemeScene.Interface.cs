@@ -1,6 +1,8 @@
 using System.Numerics;
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
+using Voltaru.Game.Content;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Run;
 
 namespace Voltaru.Game.Scenes;
@@ -19,7 +21,8 @@ public static partial class ThemeScene
         var start = UiFactory.CreateStretched("GameUI", canvas);
         var gameUi = start.gameObject.AddComponent<GameUI>();
         gameUi.handEffect = hand;
-        var hint = UiFactory.CreateText("Hint", start, "HOLD AND DRAG", 40, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.9f));
+        var hint = UiFactory.CreateText("Hint", start, Util.Localized("HOLD_AND_DRAG"), 40, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.9f));
+        hint.gameObject.AddComponent<LocalizedText>().key = "HOLD_AND_DRAG";
         var hrt = hint.rectTransform;
         hrt.anchorMin = new Vector2(0.5f, 0f);
         hrt.anchorMax = new Vector2(0.5f, 0f);

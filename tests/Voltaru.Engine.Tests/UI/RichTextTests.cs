@@ -68,4 +68,37 @@ public sealed class RichTextTests
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         Assert.Equal(1, text.GetLayout().LineCount);
     }
+
+    [Theory]
+    // text, box width: a word wider than the box shrinks the text until it fits a line instead of being cut
+    [InlineData("Freischalten", 80, 1)]
+    [InlineData("Jetzt Freischalten", 80, 2)]
+    public void AWordWiderThanItsBoxShrinksTheTextInsteadOfBreakingInside(string source, float width, int lines)
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        var canvas = UiFactory.CreateCanvas();
+        float size = 10 / 0.55f;
+        var text = UiFactory.CreateText("t", canvas, source, size, TextAnchor.MiddleCenter);
+        text.rectTransform.sizeDelta = new System.Numerics.Vector2(width, 200);
+        var layout = text.GetLayout();
+        Assert.Equal(lines, layout.LineCount);
+        Assert.Equal(source.Split(' '), layout.Runs.Select(r => r.run.text));
+        Assert.All(layout.Runs, r => Assert.True(r.width <= width + 0.01f, $"'{r.run.text}' is {r.width} wide"));
+        Assert.All(layout.Runs, r => Assert.InRange(r.run.size, size * Text.MinFitScale, size * 0.7f));
+    }
+
+    [Fact]
+    public void AWordTooLongEvenAtTheSmallestSizeIsBrokenAtThatSize()
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        var canvas = UiFactory.CreateCanvas();
+        float size = 10 / 0.55f;
+        var text = UiFactory.CreateText("t", canvas, new string('w', 30), size, TextAnchor.UpperLeft);
+        text.rectTransform.sizeDelta = new System.Numerics.Vector2(80, 200);
+        var layout = text.GetLayout();
+        Assert.True(layout.LineCount > 1);
+        Assert.All(layout.Runs, r => Assert.Equal(size * Text.MinFitScale, r.run.size, 3));
+    }
 }
