@@ -60,6 +60,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Milliseconds of each finished frame (update, drawing and presenting, plus any cap wait).</summary>
     public IReadOnlyList<double> FrameTimes => frameMs;
 
+    /// <summary>Raised after each frame is presented, with the number of frames presented so far.</summary>
+    public event Action<int>? FramePresented;
+
     /// <summary>Extra drawing between the 3D pass and the interface (the demo and tools hook in here).</summary>
     public event Action<Letterbox>? DrawWorld;
 
@@ -189,6 +192,7 @@ public sealed class DesktopHost : IDisposable
         FinishCaptures();
         FrameCount++;
         frameMs.Add(frameWatch.Elapsed.TotalMilliseconds);
+        FramePresented?.Invoke(FrameCount);
     }
 
     /// <summary>Median and 99th percentile of the frame times in milliseconds (0 when no frame ran).</summary>

@@ -57,6 +57,7 @@ static class Program
             DemoScene.Start(host);
             return host.Run();
         }
+        StartupTimes.Watch(host);
         var launch = GameBootstrap.Start(new GameStartOptions
         {
             SongId = options.SongId,

@@ -126,6 +126,7 @@ public sealed class LanguageSelection : MonoBehaviour, IBackKeyClosable
         SetOverlay(row, false);
         // Keep the marker's own placement relative to the row it moves under.
         langActive?.SetParent(row, false);
+        langActive?.gameObject.SetActive(true);
     }
 
     static void SetOverlay(Transform row, bool shown) => row.Find("Deactive")?.gameObject.SetActive(shown);

@@ -71,9 +71,9 @@ public static class LanguageSelectionPopup
             veil.rectTransform.Stretch();
             veil.raycastTarget = false;
         }
-        // The marker waits under the window until the screen moves it under the chosen row.
+        // The marker waits hidden under the window until the screen moves it under the chosen row.
         marker.transform.SetParent(window.transform, false);
-        marker.gameObject.SetActive(languages.Count > 0);
+        marker.gameObject.SetActive(false);
 
         var close = PillButton("CloseButton", window, new Vector2(0, -top + 75), new Vector2(300, 90), Magenta, "");
         Keyed(close.transform.Find("Text")!.GetComponent<Text>()!, "CLOSE");

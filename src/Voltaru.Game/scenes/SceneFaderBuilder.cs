@@ -35,7 +35,7 @@ public static class SceneFaderBuilder
         label.gameObject.AddComponent<LocalizedText>().key = "LOADING";
         label.gameObject.SetActive(false);
 
-        var bar = UiFactory.CreateRect("LoadingBar", canvasObject, new Vector2(0, -360), new Vector2(520, 120));
+        var bar = UiFactory.CreateRect("LoadingBar", canvasObject, new Vector2(0, -490), new Vector2(520, 120));
         Label("Title", bar, "", new Vector2(0, 40), new Vector2(520, 50), 30, Color.white, bold: true).gameObject.AddComponent<LocalizedText>().key = "DOWNLOADING";
         var track = UiFactory.CreateImage("Track", bar, new Vector2(0, -10), new Vector2(480, 26), new Color(1, 1, 1, 0.18f), Pill);
         track.raycastTarget = false;

@@ -79,4 +79,53 @@ public sealed class LaunchFlowTests : IDisposable
         Assert.Empty(log.Errors);
         Assert.False(Configuration.IntroIsOn());
     }
+
+    [Fact]
+    public void The_next_song_from_the_result_screen_plays_its_own_music_with_beats_on_the_landings()
+    {
+        game.Start(new GameStartOptions { SongId = "Neon Tide.mp3", Autoplay = true });
+        Assert.True(game.RunUntil(() => game.Launch.Finished && GameController.controller?.game == GameStatus.LIVE), game.Launch.Failure ?? "no run");
+        var controller = GameController.controller!;
+        Assert.True(game.RunUntil(() => controller.score >= 3, 20));
+        controller.GameStop();
+        var ui = UIController.ui!;
+        Assert.True(game.RunUntil(() => ui.gameover!.activeSelf || ui.continueui!.activeSelf, 10));
+        if (ui.continueui!.activeSelf)
+            ui.continueui.GetComponent<ContinueUI>()!.Cancel();
+        Assert.True(game.RunUntil(() => ui.gameover!.activeSelf, 5));
+        var result = ui.gameover!.GetComponent<GameCompletedUI>()!;
+        game.Host.RunSeconds(1f);
+        var next = typeof(GameCompletedUI).GetField("nextSong", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(result) as Item;
+        Assert.NotNull(next);
+        Assert.NotEqual("Neon Tide.mp3", next.path);
+        result.UnlockedVideo();
+        result.PlayNextSong();
+
+        Assert.True(game.RunUntil(() => GameController.controller != null && GameController.controller != controller
+            && GameController.controller.game == GameStatus.LIVE, 30), "the next song's run did not start");
+        var sdk = SuperpoweredSDK.instance!;
+        Assert.Equal(game.CacheFile(next.path!), sdk._path);
+        Assert.Equal(next.path, Spawner.Intance!.song!.path);
+
+        // Its music is on the ball's beat grid: each landing falls on a beat of the new song.
+        var spawner = Spawner.Intance!;
+        double beat = spawner.jumpTime, first = spawner.song!.startTime;
+        var landings = new List<double>();
+        Ball.b!.Landed += (_, _) => landings.Add(Time.timeAsDouble);
+        var errors = new List<double>();
+        for (int frame = 0; frame < 60 * 30 && errors.Count < 15 && GameController.controller!.game == GameStatus.LIVE; frame++)
+        {
+            landings.Clear();
+            game.Host.Step();
+            double position = sdk.GetPositionAsDouble() - RemoteVariables.FixLatency;
+            foreach (var t in landings)
+            {
+                double at = position - (Time.timeAsDouble - t);
+                if (sdk.IsPlaying() && at >= first - beat / 2)
+                    errors.Add(at - (first + Math.Round((at - first) / beat) * beat));
+            }
+        }
+        Assert.True(errors.Count >= 15, $"only {errors.Count} landings with music");
+        Assert.All(errors, e => Assert.InRange(e, -0.0025, 0.0025));
+    }
 }
