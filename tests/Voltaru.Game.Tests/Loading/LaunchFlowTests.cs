@@ -61,6 +61,12 @@ public sealed class LaunchFlowTests : IDisposable
         Assert.True(game.RunUntil(() => ui.gameover!.activeSelf, 5));
         ui.gameover!.GetComponent<GameCompletedUI>()!.Back();
         Assert.False(Configuration.instance.isTutorial);
+        // Back fades to the home screen, where the song just played goes on softly.
+        Assert.True(game.RunUntil(() => game.ActiveScene == LoadingScript.HomeScene && SceneFader.instance?.canvas?.activeSelf == false, 10), "Home did not open");
+        Assert.NotNull(Voltaru.Game.Shell.HomeManager.instance);
+        var sdk = SuperpoweredSDK.instance!;
+        Assert.True(game.RunUntil(() => sdk.IsPlaying() && sdk.GetVolume() >= GroundMusic.GroundVolume - 1e-4f, 5), "no menu music");
+        Assert.True(sdk.GetVolume() <= GroundMusic.GroundVolume + 1e-4f);
     }
 
     [Fact]
@@ -72,6 +78,8 @@ public sealed class LaunchFlowTests : IDisposable
         using var log = new LogCapture();
         game.Relaunch();
         Assert.True(game.RunUntil(() => game.Launch.Finished, 10), game.Launch.Failure ?? "Home did not open");
+        // Opened as it is, with no fade from black over it.
+        Assert.False(SceneFader.instance!.canvas!.activeSelf);
         Assert.False(Configuration.instance!.isTutorial);
         Assert.Equal("Home", game.ActiveScene);
         Assert.NotNull(Voltaru.Game.Shell.HomeManager.instance);

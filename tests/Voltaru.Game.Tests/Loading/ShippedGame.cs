@@ -35,7 +35,7 @@ internal sealed class ShippedGame : IDisposable
 
     /// <summary>
     /// Step frames until the condition holds or <paramref name="seconds"/> of wall-clock time passed. While the
-    /// fader waits, frames keep pace with real time, so its 5-second limit means what it means for a player
+    /// fader or the menu music waits, frames keep pace with real time, so a 5-second limit means what it means for a player
     /// (downloads and decoding run on worker threads in real time).
     /// </summary>
     public bool RunUntil(Func<bool> condition, float seconds = 30f)
@@ -46,10 +46,14 @@ internal sealed class ShippedGame : IDisposable
             if (condition())
                 return true;
             Host.Step();
-            Thread.Sleep(SceneFader.instance?.isAnimated == true ? (int)(Host.FrameTime * 1000) : 1);
+            Thread.Sleep(WaitsOnWorkers ? (int)(Host.FrameTime * 1000) : 1);
         }
         return condition();
     }
+
+    // The fader and the menu music wait for decoding workers with limits on the game's real-time clock.
+    static bool WaitsOnWorkers => SceneFader.instance?.isAnimated == true
+        || Voltaru.Game.Shell.HomeManager.instance?.groundMusic is { isLoading: true };
 
     public void Dispose() => Game.Dispose();
 }
