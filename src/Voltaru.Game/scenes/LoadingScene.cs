@@ -41,14 +41,8 @@ public static class LoadingScene
         spinner.fillAmount = 0.3f;
         spinner.raycastTarget = false;
 
-        var track = UiFactory.CreateImage("ProgressTrack", canvas, new Vector2(0, -330), new Vector2(460, 18), new Color(1, 1, 1, 0.12f), Pill);
-        track.raycastTarget = false;
-        var fill = UiFactory.CreateImage("ProgressFill", track, Cyan, Pill);
-        fill.rectTransform.Stretch();
-        fill.type = ImageType.Filled;
-        fill.fillMethod = FillMethod.Horizontal;
+        var fill = ProgressBar("ProgressTrack", "ProgressFill", canvas, new Vector2(0, -330), new Vector2(460, 18), 0.12f);
         fill.fillAmount = 0.05f;
-        fill.raycastTarget = false;
 
         var status = Label("Status", canvas, "", new Vector2(0, -400), new Vector2(640, 80), 28, Muted);
 
@@ -61,5 +55,19 @@ public static class LoadingScene
         script.spinner = spinner.transform;
         go.SetActive(true);
         return script;
+    }
+
+    /// <summary>A pill-shaped track with a cyan fill growing from the left; returns the fill (empty).</summary>
+    internal static Image ProgressBar(string trackName, string fillName, Component parent, Vector2 position, Vector2 size, float trackAlpha)
+    {
+        var track = UiFactory.CreateImage(trackName, parent, position, size, new Color(1, 1, 1, trackAlpha), Pill);
+        track.raycastTarget = false;
+        var fill = UiFactory.CreateImage(fillName, track, Cyan, Pill);
+        fill.rectTransform.Stretch();
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        fill.raycastTarget = false;
+        return fill;
     }
 }

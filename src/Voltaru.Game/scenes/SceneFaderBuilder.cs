@@ -37,14 +37,7 @@ public static class SceneFaderBuilder
 
         var bar = UiFactory.CreateRect("LoadingBar", canvasObject, new Vector2(0, -490), new Vector2(520, 120));
         Label("Title", bar, "", new Vector2(0, 40), new Vector2(520, 50), 30, Color.white, bold: true).gameObject.AddComponent<LocalizedText>().key = "DOWNLOADING";
-        var track = UiFactory.CreateImage("Track", bar, new Vector2(0, -10), new Vector2(480, 26), new Color(1, 1, 1, 0.18f), Pill);
-        track.raycastTarget = false;
-        var fill = UiFactory.CreateImage("Progress", track, Cyan, Pill);
-        fill.rectTransform.Stretch();
-        fill.type = ImageType.Filled;
-        fill.fillMethod = FillMethod.Horizontal;
-        fill.fillAmount = 0f;
-        fill.raycastTarget = false;
+        var fill = LoadingScene.ProgressBar("Track", "Progress", bar, new Vector2(0, -10), new Vector2(480, 26), 0.18f);
         var percent = Label("Percent", bar, "", new Vector2(0, -55), new Vector2(300, 44), 30, Cyan, bold: true);
         bar.gameObject.SetActive(false);
 

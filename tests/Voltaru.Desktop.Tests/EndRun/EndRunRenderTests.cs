@@ -27,7 +27,7 @@ public class EndRunRenderTests
         public UIController Ui = null!;
         public GameController Controller = null!;
         public CoreData Core = null!;
-        Raylib_cs.Image shot;
+        readonly ScreenProbe probe = new(host, dir);
 
         public void Frames(int n)
         {
@@ -35,33 +35,12 @@ public class EndRunRenderTests
                 Host.Frame();
         }
 
-        public void Capture(string name)
-        {
-            if (shot.Width > 0)
-                Raylib_cs.Raylib.UnloadImage(shot);
-            var path = Path.Combine(Dir, name);
-            Assert.True(Screenshot.Save(path));
-            var keep = Environment.GetEnvironmentVariable("VOLTARU_SHOTS");
-            if (!string.IsNullOrEmpty(keep))
-            {
-                Directory.CreateDirectory(keep);
-                File.Copy(path, Path.Combine(keep, name), overwrite: true);
-            }
-            shot = Raylib_cs.Raylib.LoadImage(path);
-        }
+        public void Capture(string name) => probe.Capture(name);
 
         /// <summary>The colour at a point given from the canvas centre (the layout's own coordinates).</summary>
-        public RlColor At(float x, float y)
-        {
-            var p = Host.Viewport.ViewportToWindow(new Vector2(360 + x, 640 + y) * Host.Viewport.Scale);
-            return Raylib_cs.Raylib.GetImageColor(shot, (int)p.X, (int)p.Y);
-        }
+        public RlColor At(float x, float y) => probe.At(x, y);
 
-        public void Release()
-        {
-            if (shot.Width > 0)
-                Raylib_cs.Raylib.UnloadImage(shot);
-        }
+        public void Release() => probe.Dispose();
     }
 
     static void WithWorld(Action<World> body)

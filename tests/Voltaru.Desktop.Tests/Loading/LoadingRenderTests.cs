@@ -1,5 +1,3 @@
-using System.Numerics;
-using Voltaru.Desktop.Rendering;
 using Voltaru.Engine;
 using Voltaru.Engine.Tests.Net;
 using Voltaru.Game.Content;
@@ -19,7 +17,7 @@ public class LoadingRenderTests
 {
     sealed class Window(DesktopHost host, string dir) : IDisposable
     {
-        Raylib_cs.Image shot;
+        readonly ScreenProbe probe = new(host, dir);
 
         public DesktopHost Host { get; } = host;
 
@@ -37,27 +35,9 @@ public class LoadingRenderTests
             return done();
         }
 
-        public void Capture(string name)
-        {
-            if (shot.Width > 0)
-                Raylib_cs.Raylib.UnloadImage(shot);
-            var path = Path.Combine(dir, name);
-            Assert.True(Screenshot.Save(path));
-            var keep = Environment.GetEnvironmentVariable("VOLTARU_SHOTS");
-            if (!string.IsNullOrEmpty(keep))
-            {
-                Directory.CreateDirectory(keep);
-                File.Copy(path, Path.Combine(keep, name), overwrite: true);
-            }
-            shot = Raylib_cs.Raylib.LoadImage(path);
-        }
+        public void Capture(string name) => probe.Capture(name);
 
-        /// <summary>The colour at a point in canvas units from the centre, y up.</summary>
-        public RlColor At(float x, float y)
-        {
-            var p = Host.Viewport.ViewportToWindow(new Vector2(360 + x, 640 + y) * Host.Viewport.Scale);
-            return Raylib_cs.Raylib.GetImageColor(shot, (int)p.X, (int)p.Y);
-        }
+        public RlColor At(float x, float y) => probe.At(x, y);
 
         /// <summary>The right-most canvas x on the row <paramref name="y"/> between the limits whose colour is near <paramref name="c"/>.</summary>
         public float RightMost(RlColor c, float y, float from, float to)
@@ -71,11 +51,7 @@ public class LoadingRenderTests
             return found;
         }
 
-        public void Dispose()
-        {
-            if (shot.Width > 0)
-                Raylib_cs.Raylib.UnloadImage(shot);
-        }
+        public void Dispose() => probe.Dispose();
     }
 
     static void WithGame(Action<Window, TempDir> body, string? settings = null, string? song = null)
