@@ -97,7 +97,9 @@ public class LoadingRenderTests
             // Letters of the name: white somewhere along its middle row.
             Assert.Contains(Enumerable.Range(-30, 60).Select(i => w.At(i * 10, 170)), c => c.R > 230 && c.G > 230 && c.B > 230);
             Near(C(ScreensStyle.Cyan), w.At(-215, -330), "the bar's filled start");
-            Near(C(ScreensStyle.Magenta), w.At(0, -170 + 55), "the turning ring", 60);
+            // The ring's arc is wherever its turn has brought it: somewhere on its circle.
+            var ring = Enumerable.Range(0, 72).Select(i => w.At(55 * MathF.Cos(i * MathF.PI / 36), -170 + 55 * MathF.Sin(i * MathF.PI / 36)));
+            Assert.Contains(ring, c => Close(C(ScreensStyle.Magenta), c, 60));
         });
     }
 
