@@ -131,6 +131,9 @@ public static class Input
     public static float SteerAxis =>
         Math.Clamp((GetKey(KeyCode.RightArrow) ? 1f : 0f) - (GetKey(KeyCode.LeftArrow) ? 1f : 0f) + leftStick.X, -1f, 1f);
 
+    /// <summary>Take a key out of this frame (a gamepad press already used by the interface).</summary>
+    internal static void ConsumeKey(KeyCode key) => Held.Remove(key);
+
     internal static void Sample(IInputSource source)
     {
         previous = currentFrame;
@@ -206,6 +209,7 @@ public static class Input
         PrevHeld.Clear();
         PadHeld.Clear();
         PrevPadHeld.Clear();
+        UI.UiFocus.Suspended = null;
         multiTouchEnabled = true;
         Screen.SetSize(720, 1280);
     }

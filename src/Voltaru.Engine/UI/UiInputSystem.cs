@@ -82,9 +82,13 @@ public sealed class UiInputSystem : EngineSystem
     static bool Before(Canvas a, Canvas b)
         => a.sortingOrder != b.sortingOrder ? a.sortingOrder < b.sortingOrder : a.enableSerial < b.enableSerial;
 
+    /// <summary>The gamepad's focus over the interface.</summary>
+    public UiFocus Focus { get; } = new();
+
     public override void EarlyUpdate()
     {
         drawList.Build();
+        Focus.Step(drawList);
         bool touching = Input.touchCount > 0;
         Touch touch = touching ? Input.GetTouch(0) : default;
         var screen = touching ? touch.position : new Vector2(Input.mousePosition.X, Input.mousePosition.Y);

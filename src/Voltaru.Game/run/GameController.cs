@@ -1,6 +1,7 @@
 using System.Numerics;
 using Voltaru.Engine;
 using Voltaru.Engine.Storage;
+using Voltaru.Engine.UI;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
 using Voltaru.Game.Progress;
@@ -55,7 +56,11 @@ public sealed class GameController : MonoBehaviour
         controller = this;
         Input.multiTouchEnabled = false;
         Configuration.GameControllerStars = GetStars;
+        // While the ball flies the D-pad steers; the gamepad's focus comes back on the run's screens.
+        UiFocus.Suspended = IsLive;
     }
+
+    bool IsLive() => game == GameStatus.LIVE;
 
     protected override void OnDestroy()
     {
@@ -63,6 +68,8 @@ public sealed class GameController : MonoBehaviour
             controller = null;
         if (Configuration.GameControllerStars == (Func<int>)GetStars)
             Configuration.GameControllerStars = null;
+        if (UiFocus.Suspended == (Func<bool>)IsLive)
+            UiFocus.Suspended = null;
     }
 
     protected override void Start()

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Voltaru.Engine.UI;
+
+namespace Voltaru.Engine.Tests.UI;
+
+public sealed class UiFocusTests
+{
+    static UiFocus Focus() => Runtime.Current.GetSystem<UiInputSystem>().Focus;
+
+    // A press, then a frame with the button up, so that the next press is a new one.
+    static void Pad(HeadlessHost host, GamepadButton button)
+    {
+        host.Input.PressButton(button);
+        host.Step();
+        host.Step();
+    }
+
+    [Fact]
+    public void The_d_pad_walks_the_buttons_by_place_and_south_presses_the_framed_one()
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        var canvas = UiFactory.CreateCanvas();
+        var pressed = new List<string>();
+        Button Make(string name, float x, float y) =>
+            UiFactory.CreateButton(name, canvas, new Vector2(x, y), new Vector2(200, 90), Color.white, name, () => pressed.Add(name));
+        var top = Make("top", 0, 300);
+        var left = Make("left", -200, 0);
+        var right = Make("right", 200, 0);
+        var bottom = Make("bottom", 0, -300);
+        host.Step();
+        Assert.Null(Focus().Focused);
+
+        Pad(host, GamepadButton.DpadDown); // the first press shows the focus on the top button
+        Assert.Same(top, Focus().Focused);
+        Pad(host, GamepadButton.DpadDown);
+        Assert.Contains(Focus().Focused, new[] { left, right }); // the nearer row before the one straight below
+        Pad(host, GamepadButton.DpadRight);
+        Assert.Same(right, Focus().Focused);
+        Pad(host, GamepadButton.DpadRight); // nothing further right: it stays
+        Assert.Same(right, Focus().Focused);
+        Pad(host, GamepadButton.DpadLeft);
+        Assert.Same(left, Focus().Focused);
+        Pad(host, GamepadButton.DpadDown);
+        Assert.Same(bottom, Focus().Focused);
+
+        // The frame sits around the focused button, above everything.
+        var frame = Focus().Frame!.gameObject;
+        Assert.True(frame.activeSelf);
+        var edge = frame.transform.Find("Edge0")!.GetComponent<RectTransform>()!;
+        Assert.InRange(edge.worldRect.center.X, bottom.GetComponent<RectTransform>()!.worldRect.center.X - 1, bottom.GetComponent<RectTransform>()!.worldRect.center.X + 1);
+
+        host.Input.PressButton(GamepadButton.South);
+        host.Step();
+        Assert.Equal(["bottom"], pressed);
+        // The press went to the button only: no tap key reached the screen under it.
+        Assert.False(Engine.Input.GetKeyDown(KeyCode.Space));
+
+        host.Input.Tap(10, 10); // a touch puts the focus away
+        host.Step();
+        Assert.Null(Focus().Focused);
+        Assert.False(frame.activeSelf);
+    }
+
+    [Fact]
+    public void Under_a_popup_only_its_own_buttons_are_reached()
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        var screen = UiFactory.CreateCanvas();
+        var below = UiFactory.CreateButton("below", screen, new Vector2(0, 400), new Vector2(200, 90), Color.white, "x", null);
+        var popupCanvas = UiFactory.CreateCanvas();
+        popupCanvas.sortingOrder = 40;
+        UiFactory.CreateImage("Dim", popupCanvas, new Color(0, 0, 0, 0.8f)).rectTransform.Stretch();
+        var ok = UiFactory.CreateButton("ok", popupCanvas, new Vector2(0, -100), new Vector2(200, 90), Color.white, "ok", null);
+        host.Step();
+
+        Pad(host, GamepadButton.DpadUp);
+        Assert.Same(ok, Focus().Focused);
+        Pad(host, GamepadButton.DpadUp);
+        Assert.Same(ok, Focus().Focused);
+        Assert.NotSame(below, Focus().Focused);
+    }
+
+    [Fact]
+    public void While_suspended_the_d_pad_leaves_the_focus_alone()
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        var canvas = UiFactory.CreateCanvas();
+        UiFactory.CreateButton("b", canvas, Vector2.Zero, new Vector2(200, 90), Color.white, "b", null);
+        bool live = true;
+        UiFocus.Suspended = () => live;
+        Pad(host, GamepadButton.DpadDown);
+        Assert.Null(Focus().Focused);
+        live = false;
+        Pad(host, GamepadButton.DpadDown);
+        Assert.NotNull(Focus().Focused);
+    }
+}

@@ -1,0 +1,59 @@
+using Voltaru.Engine;
+using Voltaru.Engine.UI;
+using Voltaru.Game.Audio;
+using Voltaru.Game.Shell;
+
+namespace Voltaru.Game.Tests.Home;
+
+/// <summary>The shipped Home screen driven by a gamepad alone: the focus walks to a tab and into a popup.</summary>
+public sealed class GamepadHomeTests
+{
+    static UiFocus Focus() => Runtime.Current.GetSystem<UiInputSystem>().Focus;
+
+    static void Pad(HomeWorld w, GamepadButton button)
+    {
+        w.Game.Host.Input.PressButton(button);
+        w.Step(2);
+    }
+
+    /// <summary>Press <paramref name="button"/> until the focused button is named <paramref name="name"/> (at most 20 presses).</summary>
+    static Button MoveTo(HomeWorld w, GamepadButton button, string name)
+    {
+        for (int i = 0; i < 20 && Focus().Focused?.name != name; i++)
+            Pad(w, button);
+        Assert.True(Focus().Focused?.name == name, $"focus on {Focus().Focused?.name ?? "nothing"}, not {name}");
+        return Focus().Focused!;
+    }
+
+    [Fact]
+    public void The_d_pad_reaches_the_settings_tab_and_the_offset_screen_and_south_presses_them()
+    {
+        using var w = new HomeWorld();
+        w.Step(2);
+        var settingsTab = w.Home.bottomButtons[HomeManager.SettingsTab]!.name;
+
+        MoveTo(w, GamepadButton.DpadDown, w.Home.bottomButtons[0]!.name);
+        MoveTo(w, GamepadButton.DpadRight, settingsTab);
+        Pad(w, GamepadButton.South);
+        Assert.Equal(HomeManager.SettingsTab, w.Home.activeId);
+
+        MoveTo(w, GamepadButton.DpadUp, "AudioOffset");
+        Pad(w, GamepadButton.South);
+        w.Step(20);
+        var screen = HomeWorld.Popup<AudioCalibration>();
+        Assert.NotNull(screen);
+
+        // Inside the popup only its buttons are reached; the screen's under the backdrop are not.
+        AudioOffset.Reset();
+        MoveTo(w, GamepadButton.DpadDown, "Minus");
+        MoveTo(w, GamepadButton.DpadRight, "Plus");
+        Pad(w, GamepadButton.South);
+        Assert.Equal(1, AudioOffset.Milliseconds);
+        Pad(w, GamepadButton.DpadUp);
+        Assert.True(Focus().Focused != null && Focus().Focused!.transform.IsChildOf(screen!.transform));
+
+        Pad(w, GamepadButton.East);
+        w.Seconds(0.6f);
+        Assert.Null(HomeWorld.Popup<AudioCalibration>());
+    }
+}
