@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
     WindowEvents? windowEvents;
     int appliedFps = -1;
     IAudioBackend? audio;
+    RaylibInput? input;
     UiRenderer? ui;
     Renderer3D? world3D;
     EdgeSmoothing? smoothing;
@@ -104,7 +105,8 @@ public sealed class DesktopHost : IDisposable
         UpdateViewport();
 
         Fonts = Rendering.Fonts.Load(Path.Combine(AppPaths.AssetsDir, "fonts"));
-        Runtime = new Runtime(new RaylibInput(() => Viewport));
+        input = new RaylibInput(() => Viewport);
+        Runtime = new Runtime(input);
         Runtime.Render = RenderFrame;
         // The --fps cap is where the game starts; the game may change it later.
         if (Options.TargetFps > 0)
@@ -362,6 +364,8 @@ public sealed class DesktopHost : IDisposable
             preferences.Dispose();
             preferences = null;
         }
+        input?.Dispose();
+        input = null;
         ui?.Dispose();
         ui = null;
         smoothing?.Dispose();

@@ -6,8 +6,10 @@ namespace Voltaru.Desktop.Input;
 /// <summary>
 /// Mouse, keyboard and the first connected gamepad as the engine's input: the left button is the primary touch,
 /// its position in pixels of the letterboxed game viewport (origin bottom-left), Escape is the back key.
+/// The button's presses and releases also come in order from the X server (<see cref="X11ButtonEvents"/>),
+/// and key presses from raylib's queue, so a click or a key tap shorter than a frame is never lost.
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     static readonly (KeyboardKey Key, KeyCode Code)[] Keys =
     {
@@ -40,10 +42,20 @@ public sealed class RaylibInput : IInputSource
     const int MaxPads = 4;
 
     readonly Func<Letterbox> viewport;
+    readonly List<bool> buttonChanges = new();
     bool pressInside;
+    bool eventPressInside;
+    X11ButtonEvents? buttons;
+    bool buttonsTried;
 
     /// <param name="viewport">The current game viewport (it moves when the window is resized).</param>
     public RaylibInput(Func<Letterbox> viewport) => this.viewport = viewport;
+
+    public void Dispose()
+    {
+        buttons?.Dispose();
+        buttons = null;
+    }
 
     public void Sample(ref InputFrame frame)
     {
@@ -57,13 +69,22 @@ public sealed class RaylibInput : IInputSource
         // A click shorter than a frame is still seen as down for one frame.
         frame.pointerDown = pressInside && (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
         frame.pointerPosition = pos;
+        AddButtonEvents(ref frame, box, pos);
         frame.scroll = Raylib.GetMouseWheelMove();
         var held = frame.keysHeld ??= new HashSet<KeyCode>();
         foreach (var (key, code) in Keys)
         {
-            // A press and release inside one frame still counts as held for that frame.
             if (Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key))
                 held.Add(code);
+        }
+        // A press and release inside one frame leaves the key up, but its press waits in raylib's queue.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            foreach (var (key, code) in Keys)
+            {
+                if ((int)key == k)
+                    held.Add(code);
+            }
         }
         SampleGamepad(ref frame);
     }
@@ -86,5 +107,32 @@ public sealed class RaylibInput : IInputSource
         }
         // raylib's stick y grows downward; the engine's grows upward like the touch.
         frame.leftStick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+    }
+
+    void AddButtonEvents(ref InputFrame frame, Letterbox box, System.Numerics.Vector2 pos)
+    {
+        if (!buttonsTried)
+        {
+            buttonsTried = true;
+            buttons = X11ButtonEvents.TryOpen(out var reason);
+            if (buttons == null)
+                Log.Warning("Voltaru RaylibInput: button events in order are not available (" + reason + "); a click shorter than a frame may be missed");
+        }
+        if (buttons == null)
+            return;
+        buttonChanges.Clear();
+        buttons.Drain(buttonChanges);
+        if (buttonChanges.Count == 0)
+            return;
+        bool over = Raylib.IsCursorOnScreen() && pos.X >= 0 && pos.Y >= 0 && pos.X < box.Width && pos.Y < box.Height;
+        foreach (bool down in buttonChanges)
+        {
+            // As with the state above, only a press that starts on the game (and its release) is a touch.
+            if (down)
+                eventPressInside = over;
+            if (!eventPressInside)
+                continue;
+            (frame.pointerEvents ??= new List<PointerEvent>()).Add(new PointerEvent(down, pos));
+        }
     }
 }

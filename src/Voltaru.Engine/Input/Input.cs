@@ -35,11 +35,21 @@ public struct Touch
     public TouchPhase phase;
 }
 
+/// <summary>A press or release of the pointer, in the order it happened.</summary>
+public readonly record struct PointerEvent(bool down, Vector2 position);
+
 /// <summary>Raw pointer and key state sampled once per frame from the mouse or a script.</summary>
 public struct InputFrame
 {
     /// <summary>Pointer held down.</summary>
     public bool pointerDown;
+
+    /// <summary>
+    /// Presses and releases since the last frame, oldest first, when the source can tell them; null or empty
+    /// when it only knows the state. A press and its release between two frames (a touchpad tap) come as two
+    /// events here even though <see cref="pointerDown"/> is false again.
+    /// </summary>
+    public List<PointerEvent>? pointerEvents;
 
     /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
     public Vector2 pointerPosition;
@@ -82,6 +92,8 @@ public static class Input
     static readonly HashSet<KeyCode> PrevHeld = new();
     static readonly HashSet<GamepadButton> PadHeld = new();
     static readonly HashSet<GamepadButton> PrevPadHeld = new();
+    static readonly List<PointerEvent> FrameEvents = new();
+    static readonly Queue<PointerEvent> PendingEvents = new();
 
     /// <summary>Only the primary touch is ever reported; kept for code that switches multi-touch off.</summary>
     public static bool multiTouchEnabled { get; set; } = true;
@@ -146,7 +158,10 @@ public static class Input
         var next = new InputFrame { keysHeld = Held, gamepadHeld = PadHeld, screenWidth = Screen.width, screenHeight = Screen.height };
         Held.Clear();
         PadHeld.Clear();
+        FrameEvents.Clear();
+        next.pointerEvents = FrameEvents;
         source.Sample(ref next);
+        ApplyPointerEvents(ref next);
         if (next.keysHeld != null && !ReferenceEquals(next.keysHeld, Held))
         {
             foreach (var k in next.keysHeld)
@@ -167,6 +182,31 @@ public static class Input
             Screen.height = next.screenHeight;
         }
         UpdateTouch();
+    }
+
+    // Each frame shows at most one change of the pointer: the events of a frame are taken in order, one change
+    // per frame, and the rest wait for the next frames, so a press and release between two frames is a frame
+    // down and then a release instead of nothing.
+    static void ApplyPointerEvents(ref InputFrame frame)
+    {
+        if (frame.pointerEvents != null)
+        {
+            foreach (var e in frame.pointerEvents)
+                PendingEvents.Enqueue(e);
+        }
+        frame.pointerEvents = null;
+        if (PendingEvents.Count == 0)
+            return;
+        bool state = previous.pointerDown;
+        while (PendingEvents.TryDequeue(out var e))
+        {
+            if (e.down == state)
+                continue;
+            frame.pointerDown = e.down;
+            frame.pointerPosition = e.position;
+            return;
+        }
+        // Nothing changed the state: the sampled state stands.
     }
 
     static void UpdateTouch()
@@ -210,6 +250,8 @@ public static class Input
         PadHeld.Clear();
         PrevPadHeld.Clear();
         UI.UiFocus.Suspended = null;
+        FrameEvents.Clear();
+        PendingEvents.Clear();
         multiTouchEnabled = true;
         Screen.SetSize(720, 1280);
     }

@@ -13,6 +13,7 @@ public sealed class ScriptedInput : IInputSource
     readonly HashSet<GamepadButton> buttons = new();
     readonly HashSet<GamepadButton> tapButtons = new();
     Vector2 stick;
+    readonly List<PointerEvent> clicks = new();
     bool down;
     bool tapRelease;
     Vector2 position;
@@ -34,6 +35,17 @@ public sealed class ScriptedInput : IInputSource
 
     /// <summary>Lift the finger.</summary>
     public void Release() => down = false;
+
+    /// <summary>
+    /// Press and release before the next frame, as a touchpad tap or a quick click does: the state stays up and
+    /// only the two events tell of the click.
+    /// </summary>
+    public void Click(float x, float y)
+    {
+        position = new Vector2(x, y);
+        clicks.Add(new PointerEvent(true, position));
+        clicks.Add(new PointerEvent(false, position));
+    }
 
     /// <summary>Press for one frame and release on the next.</summary>
     public void Tap(float x, float y)
@@ -83,6 +95,11 @@ public sealed class ScriptedInput : IInputSource
         tapButtons.Clear();
         frame.pointerDown = down;
         frame.pointerPosition = position;
+        if (clicks.Count > 0)
+        {
+            (frame.pointerEvents ??= new List<PointerEvent>()).AddRange(clicks);
+            clicks.Clear();
+        }
         frame.screenWidth = ScreenWidth;
         frame.screenHeight = ScreenHeight;
         frame.keysHeld ??= new HashSet<KeyCode>();

@@ -35,6 +35,30 @@ public sealed class ButtonTests
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_still_clicks_and_two_of_them_click_twice()
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        var canvas = UiFactory.CreateCanvas();
+        int clicks = 0;
+        UiFactory.CreateButton("b", canvas, new Vector2(100, 200), new Vector2(200, 100), Color.white, "Go", () => clicks++);
+        var px = Canvas.CanvasToScreen(new Vector2(460, 840));
+
+        host.Input.Click(px.X, px.Y);
+        host.Step();
+        Assert.Equal(TouchPhase.Began, global::Voltaru.Engine.Input.GetTouch(0).phase);
+        host.Step();
+        Assert.Equal(TouchPhase.Ended, global::Voltaru.Engine.Input.GetTouch(0).phase);
+        Assert.Equal(1, clicks);
+
+        host.Input.Click(px.X, px.Y);
+        host.Input.Click(px.X, px.Y);
+        host.RunFrames(6);
+        Assert.Equal(3, clicks);
+        Assert.Equal(0, global::Voltaru.Engine.Input.touchCount);
+    }
+
+    [Fact]
     public void TopMostWinsAndPassThroughRules()
     {
         using var host = new HeadlessHost();
