@@ -9,14 +9,32 @@ namespace Voltaru.Desktop.Audio;
 /// (<see cref="RaylibMusicStream"/>); effects are raylib sounds made from the clip's PCM, with aliases sharing
 /// its samples so that the same effect can sound several times at once (playing one sound again restarts it).
 /// All members run on the main thread.
+/// <para>
+/// The device can go away while the game runs (the sound server dies): a playing stream whose audio stops
+/// being pulled is taken as a lost device. From then on every stream's position runs on the wall clock from
+/// where it stood, new streams are silent ones, effects are dropped and the device is never called again;
+/// closing it at exit runs on a worker with a time limit, so a dead device can never hold up the exit.
+/// </para>
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     /// <summary>Voices per effect clip; when all are busy they are restarted in turn.</summary>
     public const int VoicesPerEffect = 8;
 
+    /// <summary>A stream that has pulled since it started and then gets nothing for this long has lost the device.</summary>
+    public static readonly TimeSpan PullLossLimit = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>Longest wait for the first pull of a play once the device has pulled before (a fresh sink holds about 2 s).</summary>
+    public static readonly TimeSpan FirstPullLossLimit = TimeSpan.FromSeconds(4);
+
+    /// <summary>Longest the exit waits for the device to close.</summary>
+    public static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(2);
+
     readonly Dictionary<AudioClip, EffectVoices> effects = new(ReferenceEqualityComparer.Instance);
     readonly List<RaylibMusicStream> streams = new();
+    readonly Dictionary<RaylibMusicStream, (double Delivered, long Since)> pulls = new(ReferenceEqualityComparer.Instance);
+    SilentAudioBackend? fallback;
+    bool everPulled;
     bool disposed;
 
     RaylibAudioBackend()
@@ -24,7 +42,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 
     /// <inheritdoc />
-    public string Name => "raylib";
+    public string Name => fallback == null ? "raylib" : "raylib (device lost; silent on the real-time clock)";
+
+    /// <summary>The device stopped taking audio; the backend runs silently on the wall clock.</summary>
+    public bool DeviceLost => fallback != null;
 
     /// <summary>Open the default audio device; null (with the reason) when none opens.</summary>
     public static RaylibAudioBackend? TryOpen(out string reason)
@@ -52,18 +73,24 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public IMusicStream CreateMusicStream()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (fallback != null)
+            return fallback.CreateMusicStream();
         var stream = new RaylibMusicStream(this);
         streams.Add(stream);
         return stream;
     }
 
-    internal void Forget(RaylibMusicStream stream) => streams.Remove(stream);
+    internal void Forget(RaylibMusicStream stream)
+    {
+        streams.Remove(stream);
+        pulls.Remove(stream);
+    }
 
     /// <inheritdoc />
     public void PlayEffect(AudioClip clip, float volume)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (disposed || clip.samples == 0)
+        if (disposed || fallback != null || clip.samples == 0)
             return;
         try
         {
@@ -88,6 +115,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <inheritdoc />
     public void StopAllEffects()
     {
+        if (fallback != null)
+            return;
         foreach (var voices in effects.Values)
         {
             foreach (var sound in voices.All)
@@ -98,21 +127,84 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <inheritdoc />
     public void Update(double unscaledDeltaTime)
     {
-        // Streams are pulled by the device and effects play on their own: nothing to pump per frame.
+        // Streams are pulled by the device and effects play on their own; only watch that the pulls go on.
+        if (disposed || fallback != null)
+            return;
+        WatchPulls(System.Diagnostics.Stopwatch.GetTimestamp());
+    }
+
+    /// <summary>Take the device as lost when a playing stream has had no pull for too long (see the class notes).</summary>
+    internal void WatchPulls(long now)
+    {
+        foreach (var stream in streams)
+        {
+            var (delivered, playing) = stream.DeviceProgress;
+            if (!pulls.TryGetValue(stream, out var last) || delivered != last.Delivered || !playing)
+            {
+                // A play or a seek starts the count again from 0; any change is progress.
+                pulls[stream] = (delivered, now);
+                everPulled |= delivered > 0;
+                continue;
+            }
+            var quiet = System.Diagnostics.Stopwatch.GetElapsedTime(last.Since, now);
+            if ((delivered > 0 && quiet > PullLossLimit) || (everPulled && quiet > FirstPullLossLimit))
+            {
+                LoseDevice(quiet);
+                return;
+            }
+        }
+    }
+
+    void LoseDevice(TimeSpan quiet)
+    {
+        Log.Warning($"Voltaru RaylibAudioBackend: the sound device took no audio for {quiet.TotalSeconds:0.0} s (the sound server went away?); music goes on silently on the real-time clock");
+        fallback = new SilentAudioBackend(AudioClockMode.RealTime);
+        foreach (var stream in streams)
+            stream.LoseDevice();
+        pulls.Clear();
     }
 
     public void Dispose()
     {
         if (disposed)
             return;
-        foreach (var s in streams.ToArray())
-            s.Dispose();
-        foreach (var voices in effects.Values)
-            voices.Unload();
-        effects.Clear();
         disposed = true;
-        if (Raylib.IsAudioDeviceReady())
-            Raylib.CloseAudioDevice();
+        // A lost device is never called again: freeing its buffers could wait on it for ever.
+        if (fallback == null)
+        {
+            foreach (var s in streams.ToArray())
+                s.Dispose();
+            foreach (var voices in effects.Values)
+                voices.Unload();
+        }
+        effects.Clear();
+        streams.Clear();
+        fallback?.Dispose();
+        CloseDevice(CloseLimit);
+    }
+
+    /// <summary>
+    /// Close the device on a worker and wait at most <paramref name="limit"/>: a device whose sound server died
+    /// can block in its close for ever, and the exit must not wait for it.
+    /// </summary>
+    static void CloseDevice(TimeSpan limit)
+    {
+        var closing = new Thread(static () =>
+        {
+            try
+            {
+                if (Raylib.IsAudioDeviceReady())
+                    Raylib.CloseAudioDevice();
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Voltaru RaylibAudioBackend.Dispose ex: " + ex.Message);
+            }
+        })
+        { IsBackground = true, Name = "audio device close" };
+        closing.Start();
+        if (!closing.Join(limit))
+            Log.Warning($"Voltaru RaylibAudioBackend.Dispose: the sound device did not close within {limit.TotalSeconds:0.#} s; leaving it to the process's end");
     }
 
     static Sound LoadSound(AudioClip clip)

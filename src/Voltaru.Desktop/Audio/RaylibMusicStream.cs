@@ -43,6 +43,7 @@ internal sealed unsafe class RaylibMusicStream : IMusicStream
 
     AudioClip? clip;
     bool disposed;
+    bool deviceLost;
 
     public RaylibMusicStream(RaylibAudioBackend backend) => this.backend = backend;
 
@@ -134,7 +135,7 @@ internal sealed unsafe class RaylibMusicStream : IMusicStream
     {
         lock (gate)
         {
-            if (content == null || !hasDevice || playing)
+            if (content == null || (!hasDevice && !deviceLost) || playing)
                 return;
             StartLocked(held);
         }
@@ -202,6 +203,29 @@ internal sealed unsafe class RaylibMusicStream : IMusicStream
         }
         ReleaseDevice();
         backend.Forget(this);
+    }
+
+    /// <summary>Seconds handed to the device since the last play or seek, and whether the stream is playing.</summary>
+    internal (double Delivered, bool Playing) DeviceProgress
+    {
+        get
+        {
+            lock (gate)
+                return (clock.Delivered, playing);
+        }
+    }
+
+    /// <summary>
+    /// The device stopped pulling for good: the position goes on on the wall clock and nothing calls the device
+    /// again (its buffers are left to the process's end: unloading them could wait on a dead device forever).
+    /// </summary>
+    internal void LoseDevice()
+    {
+        lock (gate)
+        {
+            deviceLost = true;
+            clock.SwitchToWallClock();
+        }
     }
 
     /// <summary>Begin delivering from <paramref name="position"/>; the clock restarts there (it holds until the first pull).</summary>
@@ -285,7 +309,7 @@ internal sealed unsafe class RaylibMusicStream : IMusicStream
 
     void EnsureDevice(int rate, int channels)
     {
-        if (hasDevice && device.SampleRate == rate && deviceChannels == channels)
+        if (deviceLost || (hasDevice && device.SampleRate == rate && deviceChannels == channels))
             return;
         ReleaseDevice();
         try
@@ -315,7 +339,7 @@ internal sealed unsafe class RaylibMusicStream : IMusicStream
 
     void ReleaseDevice()
     {
-        if (!hasDevice)
+        if (!hasDevice || deviceLost)
             return;
         hasDevice = false;
         // Unloading takes raylib's mixer lock, so no pull runs once it returns and the slot can be reused.

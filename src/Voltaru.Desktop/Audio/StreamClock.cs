@@ -28,6 +28,10 @@ internal sealed class StreamClock
     internal const double SamePull = 0.002;
 
     bool anchored;
+    bool wallClock;
+    bool wallAnchored;
+    double wallValue;
+    double wallTime;
     double lineValue;
     double lineTime;
     double lastCallTime = double.NegativeInfinity;
@@ -40,6 +44,7 @@ internal sealed class StreamClock
     /// <summary>Start over at 0 (a play, a seek): nothing delivered yet, so the clock holds at 0 until the first pull.</summary>
     public void Reset()
     {
+        wallAnchored = false;
         anchored = false;
         lineValue = 0;
         lineTime = 0;
@@ -51,6 +56,8 @@ internal sealed class StreamClock
     /// <summary>The device pulled <paramref name="seconds"/> of audio at wall time <paramref name="now"/>.</summary>
     public void OnPull(double seconds, double now)
     {
+        if (wallClock)
+            return;
         double start = deliveredEnd;
         deliveredEnd += seconds;
         bool continuation = now - lastCallTime < SamePull;
@@ -75,6 +82,8 @@ internal sealed class StreamClock
     /// <summary>Seconds played since the reset, as seen at wall time <paramref name="now"/>.</summary>
     public double Read(double now)
     {
+        if (wallClock)
+            return ReadWall(now);
         if (!anchored)
             return lastRead;
         double value = lineValue + (now - lineTime);
@@ -82,5 +91,23 @@ internal sealed class StreamClock
         value = Math.Max(value, lastRead);
         lastRead = value;
         return value;
+    }
+
+    /// <summary>
+    /// The device is gone: from now on the clock runs on the wall clock alone, on from where it stands, so the
+    /// music position goes on without a jump (and after a reset, from 0 at the first read).
+    /// </summary>
+    public void SwitchToWallClock() => wallClock = true;
+
+    double ReadWall(double now)
+    {
+        if (!wallAnchored)
+        {
+            wallAnchored = true;
+            wallValue = lastRead;
+            wallTime = now;
+        }
+        lastRead = Math.Max(lastRead, wallValue + (now - wallTime));
+        return lastRead;
     }
 }

@@ -104,4 +104,25 @@ public sealed class StreamClockTests
         Assert.Equal(0, clock.Read(1.02));
         Assert.Equal(0.005, clock.Read(1.025), 6);
     }
+
+    [Fact]
+    public void After_the_device_is_lost_the_clock_runs_on_the_wall_clock_from_where_it_stood()
+    {
+        var clock = new StreamClock();
+        // The device pulls for 2 s, then stops (the sound server died); the clock holds just past the audio.
+        var reads = Run(clock, JitteredPulls(0, 2, 5), 3.5);
+        double held = reads[^1].Read;
+        Assert.InRange(held, 1.95, 2.1);
+
+        clock.SwitchToWallClock();
+        double first = clock.Read(3.5);
+        Assert.Equal(held, first, 6);
+        clock.OnPull(1.0, 3.6); // a stray late pull changes nothing any more
+        Assert.Equal(held + 1.0, clock.Read(4.5), 6);
+
+        // A play or a seek after the loss starts from 0 at the first read and runs at rate 1.
+        clock.Reset();
+        Assert.Equal(0, clock.Read(10), 6);
+        Assert.Equal(0.25, clock.Read(10.25), 6);
+    }
 }
