@@ -55,4 +55,7 @@ public static class PlayerPrefs
 
     /// <inheritdoc cref="IPreferenceStore.Save"/>
     public static void Save() => Store.Save();
+
+    /// <summary>Why progress is not being kept on disk (see <see cref="SqlitePreferenceStore.SaveProblem"/>), or null.</summary>
+    public static string? SaveProblem => (Store as SqlitePreferenceStore)?.SaveProblem;
 }

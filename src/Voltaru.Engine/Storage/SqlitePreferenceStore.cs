@@ -35,6 +35,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     SqliteCommand? upsert;
     SqliteCommand? delete;
     bool disposed;
+    int failedWrites;
 
     /// <summary>Open (or create) the database at <paramref name="path"/>.</summary>
     public SqlitePreferenceStore(string path)
@@ -59,6 +60,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 return connection != null;
         }
     }
+
+    /// <summary>
+    /// Why the player's progress is not being kept on disk, or null while it is: the database did not open (the
+    /// session runs from memory) or a write failed (a read-only file, a full disk). Set once; the game tells the
+    /// player once per launch.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
 
     /// <summary>Where a damaged database was moved at open, or null when none was.</summary>
     public string? MovedAsidePath { get; private set; }
@@ -112,7 +120,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
             catch (Exception ex)
             {
-                Log.Error("Voltaru SqlitePreferenceStore.DeleteKey ex: " + ex.Message);
+                WriteFailed("DeleteKey", ex);
             }
         }
     }
@@ -132,7 +140,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
             catch (Exception ex)
             {
-                Log.Error("Voltaru SqlitePreferenceStore.DeleteAll ex: " + ex.Message);
+                WriteFailed("DeleteAll", ex);
             }
         }
     }
@@ -165,6 +173,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (disposed)
                 return;
             disposed = true;
+            if (failedWrites > 1)
+                Log.Error($"Voltaru SqlitePreferenceStore.Dispose: {failedWrites} writes failed this session ({Path})");
             CloseConnection();
         }
     }
@@ -198,9 +208,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
             catch (Exception ex)
             {
-                Log.Error($"Voltaru SqlitePreferenceStore.{operation} ex: " + ex.Message);
+                WriteFailed(operation, ex);
             }
         }
+    }
+
+    // The first failure is logged with its reason; the ones after it (every write fails on a full disk) are
+    // only counted, and the count is logged when the store closes.
+    void WriteFailed(string operation, Exception ex)
+    {
+        if (failedWrites++ > 0)
+            return;
+        SaveProblem ??= ex.Message;
+        Log.Error($"Voltaru SqlitePreferenceStore.{operation} ex: {ex.Message}; later failures are counted, not logged");
     }
 
     void Open()
@@ -222,6 +242,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             CloseConnection();
             table.Clear();
+            SaveProblem = ex.Message;
             Log.Error($"Voltaru SqlitePreferenceStore.Open ex: {ex.Message} ({Path}); preferences are kept in memory for this session");
             return;
         }
@@ -234,6 +255,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             CloseConnection();
             table.Clear();
+            SaveProblem = ex.Message;
             Log.Error($"Voltaru SqlitePreferenceStore.Open ex: {ex.Message} ({Path}); preferences are kept in memory for this session");
         }
     }
@@ -243,6 +265,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         var dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
+        KeepUnusableLog();
 
         var builder = new SqliteConnectionStringBuilder
         {
@@ -338,6 +361,44 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _ => false,
     };
 
+    // SQLite quietly throws away a write-ahead log whose header it cannot read, and with it every write since
+    // the last checkpoint. Such a log is kept instead: moved aside beside a copy of the database, the pair a
+    // recovery needs, and logged; the database itself opens as it stands.
+    void KeepUnusableLog()
+    {
+        var wal = Path + "-wal";
+        string? problem;
+        try
+        {
+            if (!File.Exists(wal) || new FileInfo(wal).Length == 0)
+                return;
+            problem = WalHeader.Problem(wal);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+        }
+        if (problem == null)
+            return;
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = $"{Path}.unusable-wal-{stamp}";
+        for (int n = 1; File.Exists(target) || File.Exists(target + "-wal"); n++)
+            target = $"{Path}.unusable-wal-{stamp}-{n}";
+        try
+        {
+            if (File.Exists(Path))
+                File.Copy(Path, target);
+            File.Move(wal, target + "-wal");
+            if (File.Exists(Path + "-shm"))
+                File.Move(Path + "-shm", target + "-shm");
+            Log.Error($"Voltaru SqlitePreferenceStore.Open ex: the write-ahead log cannot be used ({problem}); moved with a copy of the database to {target}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"the write-ahead log cannot be used ({problem}) and could not be moved aside: {ex.Message}", ex);
+        }
+    }
+
     // Moves the database and its companion files under one stamped name, keeping SQLite's
     // suffixes so the pair can still be opened together for recovery.
     bool MoveAside()
@@ -360,6 +421,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception ex)
         {
+            SaveProblem = "the damaged preferences could not be moved aside: " + ex.Message;
             Log.Error($"Voltaru SqlitePreferenceStore.Open ex: could not move the damaged file aside: {ex.Message}; preferences are kept in memory for this session");
             return false;
         }

@@ -97,6 +97,7 @@ public static class GameBootstrap
         go.AddComponent<SoundManager>();
         go.AddComponent<Voltaru.Game.Social.CoreUser>();
         go.AddComponent<Voltaru.Game.Services.AdsManager>();
+        go.AddComponent<SaveProblemNotice>();
         EngineObject.DontDestroyOnLoad(go);
         Runtime.Current.Scenes.Persistent[ManagersName] = go;
         go.SetActive(true);

@@ -20,6 +20,17 @@ public sealed class XdotoolFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// Clicks go to whatever window is under the pointer, and every game window of the test run shares one virtual
+/// display: these tests run alone, after the others.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ClickingCollection
+{
+    public const string Name = "clicking the display";
+}
+
+[Collection(ClickingCollection.Name)]
 public sealed class ShortClickTests
 {
     internal static bool XdotoolAvailable()

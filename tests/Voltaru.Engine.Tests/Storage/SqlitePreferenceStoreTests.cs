@@ -45,6 +45,77 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_write_ahead_log_sqlite_cannot_use_is_moved_aside_with_a_copy_of_the_database()
+    {
+        using (var store = new SqlitePreferenceStore(DbPath))
+            store.SetInt("diamonds", 120);
+        var garbage = Enumerable.Range(0, 4096).Select(i => (byte)(i * 7)).ToArray();
+        File.WriteAllBytes(DbPath + "-wal", garbage);
+
+        using var cap = new LogCapture();
+        using (var reopened = new SqlitePreferenceStore(DbPath))
+        {
+            Assert.True(reopened.IsPersistent);
+            Assert.Equal(120, reopened.GetInt("diamonds"));
+        }
+        var kept = Directory.GetFiles(temp.Path, "prefs.db.unusable-wal-*-wal");
+        Assert.Equal(garbage, File.ReadAllBytes(Assert.Single(kept)));
+        Assert.True(File.Exists(kept[0][..^"-wal".Length]), "no copy of the database beside the log");
+        Assert.Contains(cap.Errors, e => e.Contains("the write-ahead log cannot be used (no write-ahead log header)"));
+    }
+
+    [Fact]
+    public void A_sound_write_ahead_log_left_by_a_crash_is_replayed_not_moved()
+    {
+        var crashed = temp.File("crashed");
+        Directory.CreateDirectory(crashed);
+        using (var store = new SqlitePreferenceStore(DbPath))
+        {
+            store.SetInt("first", 1);
+            store.SetInt("second", 2);
+            // The files as a kill would leave them: the newest writes only in the log.
+            File.Copy(DbPath, Path.Combine(crashed, "prefs.db"));
+            File.Copy(DbPath + "-wal", Path.Combine(crashed, "prefs.db-wal"));
+        }
+        using var cap = new LogCapture();
+        using var recovered = new SqlitePreferenceStore(Path.Combine(crashed, "prefs.db"));
+        Assert.Equal(2, recovered.GetInt("second"));
+        Assert.Empty(Directory.GetFiles(crashed, "*unusable*"));
+        Assert.Empty(cap.Errors);
+    }
+
+    /// <summary>Make every write to the preferences table fail, as a full disk does, through another connection.</summary>
+    internal static void FailEveryWrite(string dbPath)
+    {
+        using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = dbPath, Pooling = false }.ToString());
+        other.Open();
+        using var cmd = other.CreateCommand();
+        cmd.CommandText = "CREATE TRIGGER full_ins BEFORE INSERT ON prefs BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END;"
+            + "CREATE TRIGGER full_upd BEFORE UPDATE ON prefs BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END;";
+        cmd.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public void Failing_writes_are_logged_once_counted_and_reported_as_the_save_problem()
+    {
+        using (var first = new SqlitePreferenceStore(DbPath))
+            first.SetInt("kept", 1);
+        FailEveryWrite(DbPath);
+        using var cap = new LogCapture();
+        var store = new SqlitePreferenceStore(DbPath);
+        Assert.Null(store.SaveProblem);
+        for (int i = 0; i < 50; i++)
+            store.SetInt("score" + i, i);
+
+        Assert.Equal(49, store.GetInt("score49"));
+        Assert.Contains("database or disk is full", store.SaveProblem);
+        Assert.Single(cap.Errors);
+        store.Dispose();
+        Assert.Contains(cap.Errors, e => e.Contains("50 writes failed this session"));
+        Assert.Equal(2, cap.Errors.Count);
+    }
+
+    [Fact]
     public void Delete_all_is_persistent()
     {
         using (var store = new SqlitePreferenceStore(DbPath))
