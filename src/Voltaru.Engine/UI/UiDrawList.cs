@@ -93,6 +93,15 @@ public sealed class UiDrawList
         Walk(canvas, canvas.gameObject, canvas.RootFrame, state, true);
     }
 
+    // A label is clipped to its box with half a line to spare (descenders, accents, a line a little too tight),
+    // so a text far too long for its place cannot spill over the screen.
+    static (bool, Rect) LabelClip(WalkState state, Rect box, Text label)
+    {
+        float margin = MathF.Max(label.fontSize, 1f) * 0.5f;
+        var own = new Rect(box.x - margin, box.y - margin, box.width + 2 * margin, box.height + 2 * margin);
+        return (true, state.clipped ? Rect.Intersect(state.clip, own) : own);
+    }
+
     void Walk(Canvas canvas, GameObject go, UiFrame parentFrame, WalkState state, bool isRoot)
     {
         if (!go.activeSelf || go.IsDestroyed)
@@ -156,6 +165,7 @@ public sealed class UiDrawList
         var world = frame.World;
         if (graphic != null && graphic.enabled)
         {
+            var (clipped, clip) = graphic is Text label ? LabelClip(state, world, label) : (state.clipped, state.clip);
             items.Add(new UiDrawItem
             {
                 graphic = graphic,
@@ -167,8 +177,8 @@ public sealed class UiDrawList
                 color = graphic.ComputeDrawColor(state.alpha),
                 alpha = graphic.drawnAlpha * state.alpha,
                 visible = showGraphic,
-                clipped = state.clipped,
-                clip = state.clip,
+                clipped = clipped,
+                clip = clip,
                 raycastable = graphic.raycastTarget && state.blocks,
                 interactable = state.interactable,
                 effect = effect,

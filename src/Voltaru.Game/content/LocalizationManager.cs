@@ -24,6 +24,9 @@ public sealed class LocalizationManager : MonoBehaviour
     /// <summary>Key to translation in the current language; null until the first build.</summary>
     public Dictionary<string, string>? localizedText;
 
+    /// <summary>Longest translation kept; the longest text of the game is a few hundred characters.</summary>
+    public const int MaxTranslationLength = 1000;
+
     /// <summary>Never set; nothing depends on it.</summary>
     public bool isReady;
 
@@ -116,14 +119,24 @@ public sealed class LocalizationManager : MonoBehaviour
         currentLanguage = languageColumn < 0 ? null : grid[languageColumn, 0]?.Trim();
         if (languageColumn >= 0)
         {
+            int cut = 0;
             for (int y = 0; y < rows; y++)
             {
                 var key = grid[keyColumn, y];
                 var text = grid[languageColumn, y];
                 if (string.IsNullOrEmpty(key) || text == null)
                     continue;
+                // A downloaded file could hold a cell of megabytes that every label would lay out.
+                if (text.Length > MaxTranslationLength)
+                {
+                    if (cut++ == 0)
+                        Log.Error($"Voltaru LocalizationManager.GetDictionary ex: the {Log.Quote(language)} text of {Log.Quote(key)} has {text.Length} characters; cut to {MaxTranslationLength}");
+                    text = text[..MaxTranslationLength];
+                }
                 table.TryAdd(key, text.Replace("\\n", "\n", StringComparison.Ordinal));
             }
+            if (cut > 1)
+                Log.Error($"Voltaru LocalizationManager.GetDictionary ex: {cut} texts were longer than {MaxTranslationLength} characters and were cut");
         }
 
         yield return new WaitForSecondsRealtime(ChangeDelay);

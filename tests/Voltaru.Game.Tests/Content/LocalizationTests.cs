@@ -31,6 +31,18 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void A_translation_longer_than_any_label_can_hold_is_cut_at_load_with_one_log_line()
+    {
+        using var cap = new LogCapture();
+        var huge = new string('x', 1024 * 1024);
+        var provider = Provider($"Key,English\nHUGE,{huge}\nHUGE2,{huge}\nFINE,Fine\n", "English");
+        Assert.Equal(LocalizationManager.MaxTranslationLength, provider.GetLocalizedValue("HUGE").Length);
+        Assert.Equal("Fine", provider.GetLocalizedValue("FINE"));
+        Assert.Equal(2, cap.Errors.Count(e => e.StartsWith("Voltaru LocalizationManager.GetDictionary ex:", StringComparison.Ordinal)));
+        Assert.Contains(cap.Errors, e => e.Contains("'HUGE' has 1048576 characters"));
+    }
+
+    [Fact]
     public void Lookups_before_a_table_return_the_key_and_missing_keys_read_as_words()
     {
         var provider = new GameObject("Localization").AddComponent<LocalizationManager>();
