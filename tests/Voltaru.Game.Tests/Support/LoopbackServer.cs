@@ -12,6 +12,7 @@ internal sealed class LoopbackServer : IDisposable
 {
     readonly ConcurrentDictionary<string, (int Status, byte[] Body)> routes = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, int> hits = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Fault> faults = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, (int Bytes, int DelayMs)> paces = new(StringComparer.Ordinal);
     readonly RawServer server;
 
@@ -33,6 +34,26 @@ internal sealed class LoopbackServer : IDisposable
         Serve(path, body);
     }
 
+    /// <summary>How <see cref="ServeBroken"/> fails.</summary>
+    public enum Fault
+    {
+        /// <summary>Headers with the length, then nothing more.</summary>
+        Stall,
+
+        /// <summary>Half the body of a longer Content-Length, then the connection closes.</summary>
+        Truncated,
+
+        /// <summary>Half the body without any Content-Length, then the connection closes: only the file can tell.</summary>
+        CutWithoutLength,
+    }
+
+    /// <summary>Answer <paramref name="path"/> with a broken transfer of <paramref name="body"/>.</summary>
+    public void ServeBroken(string path, byte[] body, Fault fault)
+    {
+        faults[path] = fault;
+        Serve(path, body);
+    }
+
     public void Remove(string path) => routes.TryRemove(path, out _);
 
     /// <summary>Requests seen for a path (decoded, e.g. "/data/Neon Tide.mp3").</summary>
@@ -43,6 +64,17 @@ internal sealed class LoopbackServer : IDisposable
         var path = Uri.UnescapeDataString(rawPath);
         hits.AddOrUpdate(path, 1, static (_, n) => n + 1);
         var (status, body) = routes.TryGetValue(path, out var r) ? r : (404, Encoding.ASCII.GetBytes("not found"));
+        if (status == 200 && faults.TryGetValue(path, out var fault))
+        {
+            await RawServer.WriteHeadAsync(stream, 200, "OK", fault == Fault.CutWithoutLength ? null : body.Length);
+            if (fault == Fault.Stall)
+            {
+                await stream.FlushAsync(stopping);
+                await Task.Delay(Timeout.Infinite, stopping);
+            }
+            await stream.WriteAsync(body.AsMemory(0, body.Length / 2), stopping);
+            return;
+        }
         if (status != 200 || !paces.TryGetValue(path, out var pace))
         {
             await RawServer.WriteResponseAsync(stream, status, status == 200 ? "OK" : "Error", body);
