@@ -74,6 +74,54 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     /// <summary>Stop the inertia (the content stays where it is).</summary>
     public void StopMovement() => velocity = Vector2.Zero;
 
+    /// <summary>The content reaches past the view on the side <paramref name="direction"/> points to (y up).</summary>
+    public bool CanScrollToward(Vector2 direction)
+    {
+        if (!Usable)
+            return false;
+        var view = ViewRect.worldRect;
+        var c = content!.worldRect;
+        if (vertical && direction.Y < 0)
+            return c.yMin < view.yMin - 0.5f;
+        if (vertical && direction.Y > 0)
+            return c.yMax > view.yMax + 0.5f;
+        if (horizontal && direction.X < 0)
+            return c.xMin < view.xMin - 0.5f;
+        if (horizontal && direction.X > 0)
+            return c.xMax > view.xMax + 0.5f;
+        return false;
+    }
+
+    /// <summary>Bring more of the content into view from the side <paramref name="direction"/> points to, by up to <paramref name="amount"/> canvas units.</summary>
+    public void ScrollToward(Vector2 direction, float amount) => MoveContent(-direction * amount);
+
+    /// <summary>Move the content the least that shows all of <paramref name="worldRect"/> (canvas units) in the view.</summary>
+    public void Reveal(Rect worldRect)
+    {
+        if (!Usable)
+            return;
+        var view = ViewRect.worldRect;
+        var move = Vector2.Zero;
+        if (vertical)
+            move.Y = worldRect.yMin < view.yMin ? view.yMin - worldRect.yMin : worldRect.yMax > view.yMax ? view.yMax - worldRect.yMax : 0;
+        if (horizontal)
+            move.X = worldRect.xMin < view.xMin ? view.xMin - worldRect.xMin : worldRect.xMax > view.xMax ? view.xMax - worldRect.xMax : 0;
+        MoveContent(move);
+    }
+
+    /// <summary>Move the content by <paramref name="canvasDelta"/>, kept within its ends.</summary>
+    void MoveContent(Vector2 canvasDelta)
+    {
+        if (!Usable || canvasDelta == Vector2.Zero)
+            return;
+        var scale = ParentScale();
+        var position = content!.anchoredPosition + canvasDelta / scale;
+        velocity = Vector2.Zero;
+        if (movementType != MovementType.Unrestricted)
+            position += CalculateOffset(position - content.anchoredPosition);
+        SetContentPosition(position);
+    }
+
     public Vector2 normalizedPosition
     {
         get => new(horizontalNormalizedPosition, verticalNormalizedPosition);

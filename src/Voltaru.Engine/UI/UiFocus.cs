@@ -19,6 +19,9 @@ public sealed class UiFocus
 
     readonly List<(Button Button, Vector2 Centre, Rect Rect)> candidates = new();
     Button? focused;
+
+    // A move that scrolled a list instead: tried again on the next frame, once the list has moved.
+    Vector2 pending;
     RectTransform? frameRoot;
     Image[]? edges;
 
@@ -45,6 +48,9 @@ public sealed class UiFocus
     void Navigate(UiDrawList list)
     {
         var direction = PressedDirection();
+        if (direction == Vector2.Zero)
+            direction = pending;
+        pending = Vector2.Zero;
         if (direction == Vector2.Zero && Focused == null)
             return;
         Collect(list);
@@ -52,7 +58,7 @@ public sealed class UiFocus
         if (current < 0)
             focused = null;
         if (direction != Vector2.Zero)
-            focused = current < 0 ? First() : Next(candidates[current].Centre, direction) ?? focused;
+            focused = current < 0 ? First() : Move(candidates[current].Centre, direction);
         if (Focused is { } button && Input.GetButtonDown(GamepadButton.South))
         {
             // The press is the button's, not also a tap on the screen under it.
@@ -114,12 +120,61 @@ public sealed class UiFocus
         return best;
     }
 
-    Button? Next(Vector2 from, Vector2 direction)
+    /// <summary>
+    /// The move from the focused button: inside a scrolling list, to the next row of the same list, or a scroll
+    /// that brings more rows (the move is tried again next frame); leaving the list only at its end.
+    /// </summary>
+    Button? Move(Vector2 from, Vector2 direction)
+    {
+        var scroll = ScrollOf(focused!);
+        if (scroll != null)
+        {
+            var inList = Next(from, direction, scroll);
+            if (inList != null)
+            {
+                RevealInList(inList, scroll);
+                return inList;
+            }
+            if (scroll.CanScrollToward(direction))
+            {
+                var rect = focused!.GetComponent<RectTransform>()?.worldRect ?? default;
+                scroll.ScrollToward(direction, MathF.Max(60f, MathF.Abs(direction.Y) > 0 ? rect.height : rect.width));
+                pending = direction;
+                return focused;
+            }
+        }
+        var next = Next(from, direction, null);
+        if (next != null && ScrollOf(next) is { } target)
+            RevealInList(next, target);
+        return next ?? focused;
+    }
+
+    static void RevealInList(Button button, ScrollRect scroll)
+    {
+        if (button.GetComponent<RectTransform>() is { } rt)
+            scroll.Reveal(rt.worldRect);
+    }
+
+    static ScrollRect? ScrollOf(Button button)
+    {
+        for (var t = button.transform.parent; t != null; t = t.parent)
+        {
+            var scroll = t.gameObject.GetComponent<ScrollRect>();
+            if (scroll != null && scroll.isActiveAndEnabled)
+                return scroll;
+        }
+        return null;
+    }
+
+    /// <summary>The nearest candidate in <paramref name="direction"/>, only those of <paramref name="within"/> when given.</summary>
+    Button? Next(Vector2 from, Vector2 direction, ScrollRect? within)
     {
         Button? best = null;
         float bestScore = float.PositiveInfinity;
         foreach (var (button, centre, _) in candidates)
         {
+            if (within != null && !ReferenceEquals(ScrollOf(button), within))
+                continue;
             var d = centre - from;
             float ahead = Vector2.Dot(d, direction);
             if (ahead <= 1f)

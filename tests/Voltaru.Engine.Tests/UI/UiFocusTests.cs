@@ -97,4 +97,37 @@ public sealed class UiFocusTests
         Pad(host, GamepadButton.DpadDown);
         Assert.NotNull(Focus().Focused);
     }
+
+    [Fact]
+    public void Down_a_list_longer_than_its_view_visits_every_row_then_leaves_at_its_end()
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        var canvas = UiFactory.CreateCanvas();
+        // A view 400 tall over nine rows 110 apart (990 of content), and a button under the list.
+        var scroll = UiFactory.CreateScrollView("list", canvas, new Vector2(0, 100), new Vector2(400, 400), vertical: true, contentHeight: 1000);
+        for (int i = 0; i < 9; i++)
+            UiFactory.CreateButton("row" + i, scroll.content, new Vector2(0, 440 - i * 110), new Vector2(380, 90), Color.white, "r");
+        UiFactory.CreateButton("below", canvas, new Vector2(0, -300), new Vector2(200, 90), Color.white, "b");
+        host.Step();
+
+        var visited = new List<string>();
+        for (int i = 0; i < 40 && Focus().Focused?.name != "below"; i++)
+        {
+            Pad(host, GamepadButton.DpadDown);
+            if (Focus().Focused is { } f && (visited.Count == 0 || visited[^1] != f.name))
+                visited.Add(f.name);
+        }
+
+        Assert.Equal(Enumerable.Range(0, 9).Select(i => "row" + i).Append("below"), visited);
+        // The last row was scrolled fully into view on the way.
+        var last = scroll.content!.transform.Find("row8")!.GetComponent<RectTransform>()!.worldRect;
+        var view = (scroll.viewport ?? scroll.GetComponent<RectTransform>())!.worldRect;
+        Assert.True(last.yMin >= view.yMin - 0.5f && last.yMax <= view.yMax + 0.5f, $"row 8 at {last}, view {view}");
+
+        // And back up the list to its first row.
+        for (int i = 0; i < 40 && Focus().Focused?.name != "row0"; i++)
+            Pad(host, GamepadButton.DpadUp);
+        Assert.Equal("row0", Focus().Focused?.name);
+    }
 }

@@ -16,14 +16,16 @@ public sealed class GamepadHomeTests
         w.Step(2);
     }
 
-    /// <summary>Press <paramref name="button"/> until the focused button is named <paramref name="name"/> (at most 20 presses).</summary>
-    static Button MoveTo(HomeWorld w, GamepadButton button, string name)
+    /// <summary>Press <paramref name="button"/> until the focused button is one of <paramref name="names"/> (at most 120 presses).</summary>
+    static Button MoveTo(HomeWorld w, GamepadButton button, params string[] names)
     {
-        for (int i = 0; i < 20 && Focus().Focused?.name != name; i++)
+        for (int i = 0; i < 120 && !names.Contains(Focus().Focused?.name); i++)
             Pad(w, button);
-        Assert.True(Focus().Focused?.name == name, $"focus on {Focus().Focused?.name ?? "nothing"}, not {name}");
+        Assert.True(names.Contains(Focus().Focused?.name), $"focus on {Focus().Focused?.name ?? "nothing"}, not {string.Join(" or ", names)}");
         return Focus().Focused!;
     }
+
+    static string[] TabNames(HomeWorld w) => w.Home.bottomButtons.Where(b => b != null).Select(b => b!.name).ToArray();
 
     [Fact]
     public void The_d_pad_reaches_the_settings_tab_and_the_offset_screen_and_south_presses_them()
@@ -32,7 +34,8 @@ public sealed class GamepadHomeTests
         w.Step(2);
         var settingsTab = w.Home.bottomButtons[HomeManager.SettingsTab]!.name;
 
-        MoveTo(w, GamepadButton.DpadDown, w.Home.bottomButtons[0]!.name);
+        // Down through the song list to the tab bar, then along it.
+        MoveTo(w, GamepadButton.DpadDown, TabNames(w));
         MoveTo(w, GamepadButton.DpadRight, settingsTab);
         Pad(w, GamepadButton.South);
         Assert.Equal(HomeManager.SettingsTab, w.Home.activeId);
@@ -55,5 +58,23 @@ public sealed class GamepadHomeTests
         Pad(w, GamepadButton.East);
         w.Seconds(0.6f);
         Assert.Null(HomeWorld.Popup<AudioCalibration>());
+    }
+
+    [Fact]
+    public void Down_the_song_list_the_focus_reaches_the_last_song_and_then_the_tab_bar()
+    {
+        using var w = new HomeWorld();
+        w.Step(2);
+        var lastRow = w.Rows[^1];
+        var tabs = TabNames(w).ToHashSet();
+        bool reachedLast = false;
+        for (int i = 0; i < 120 && !tabs.Contains(Focus().Focused?.name ?? ""); i++)
+        {
+            Pad(w, GamepadButton.DpadDown);
+            reachedLast |= Focus().Focused?.transform.IsChildOf(lastRow.transform) == true;
+        }
+
+        Assert.True(reachedLast, "the last song's row was never focused");
+        Assert.Contains(Focus().Focused?.name ?? "", tabs);
     }
 }
