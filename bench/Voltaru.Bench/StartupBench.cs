@@ -64,7 +64,8 @@ public sealed class StartupBench : IBenchmark
 
     static void Add(List<double> into, string log, string line)
     {
-        var at = log.IndexOf(line, StringComparison.Ordinal);
+        // The profile's log keeps earlier launches: this launch's line is the last.
+        var at = log.LastIndexOf(line, StringComparison.Ordinal);
         if (at < 0)
             return;
         var rest = log[(at + line.Length)..];
