@@ -56,6 +56,7 @@ public static class ScreensStyle
         t.rectTransform.anchoredPosition = position;
         t.rectTransform.sizeDelta = size;
         t.bold = bold;
+        FollowIfTranslated(t, text);
         return t;
     }
 
@@ -106,6 +107,27 @@ public static class ScreensStyle
         return rt;
     }
 
-    /// <summary>The text of a key in the current language.</summary>
-    public static string T(string key) => Util.Localized(key);
+    // The last translation handed out by T, so that a label made from it can follow later language changes.
+    static (string Text, string Key)? lastTranslation;
+
+    static ScreensStyle() => StaticState.Register(static () => lastTranslation = null);
+
+    /// <summary>The text of a key in the current language; a label made from it follows language changes.</summary>
+    public static string T(string key)
+    {
+        var text = Util.Localized(key);
+        lastTranslation = (text, key);
+        return text;
+    }
+
+    // A label whose text is the very string T just returned keeps following its key.
+    static void FollowIfTranslated(Text label, string text)
+    {
+        if (lastTranslation is not (string last, string key) || !ReferenceEquals(last, text) || text.Length == 0)
+            return;
+        lastTranslation = null;
+        var follow = label.gameObject.AddComponent<Voltaru.Game.Content.FollowLanguage>();
+        follow.key = key;
+        follow.shown = text;
+    }
 }

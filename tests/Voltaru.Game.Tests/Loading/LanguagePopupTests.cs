@@ -59,4 +59,32 @@ public sealed class LanguagePopupTests : IDisposable
         game.Host.RunSeconds(0.5f);
         Assert.True(popup == null);
     }
+
+    [Fact]
+    public void On_home_the_settings_tab_and_every_shown_label_change_with_the_language_and_code_set_texts_stay()
+    {
+        game.Start();
+        Assert.True(game.RunUntil(() => game.Launch.Finished), game.Launch.Failure ?? "the tutorial run did not open");
+        game.Relaunch();
+        Assert.True(game.RunUntil(() => game.Launch.Finished && game.ActiveScene == LoadingScript.HomeScene), game.Launch.Failure ?? "no Home");
+        var home = Voltaru.Game.Shell.HomeManager.instance!;
+        home.ShowSettings();
+        game.Host.RunFrames(2);
+        var settings = Voltaru.Game.Shell.SettingList.instance!;
+        var title = settings.transform.Find("ScrollView/Title")!.GetComponent<Text>()!;
+        var music = settings.transform.Find("ScrollView/Card/Music/Caption")!.GetComponent<Text>()!;
+        Assert.Equal("Settings", title.text);
+        var version = settings.versionText!.text;
+        Assert.StartsWith("V", version);
+
+        settings.ShowLanguageSelection();
+        game.Host.RunSeconds(0.5f);
+        var screen = LanguageSelection.instance!;
+        screen.langContainer!.Find("German")!.GetComponent<Button>()!.onClick.Invoke();
+        game.Host.RunSeconds(0.3f);
+        Assert.Equal("Einstellungen", title.text);
+        Assert.Equal("Musik", music.text);
+        Assert.Equal(version, settings.versionText.text);
+        Assert.Equal("German", settings.langText!.text);
+    }
 }

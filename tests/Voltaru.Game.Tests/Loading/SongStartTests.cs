@@ -175,4 +175,26 @@ public sealed class SongStartTests : IDisposable
             Assert.Contains(id, game.Launch.Failure);
         Assert.Equal(LoadingScene.Name, game.ActiveScene);
     }
+
+    [Fact]
+    public void From_home_a_missing_song_downloads_under_the_tips_in_their_download_style()
+    {
+        var data = UseServer();
+        data.Serve("/data/" + First, Bundled(First));
+        data.ServeSlowly("/data/" + Second, Bundled(Second), 64 * 1024, 30);
+        game.Start();
+        Assert.True(game.RunUntil(() => game.Launch.Finished), game.Launch.Failure ?? "the tutorial run did not open");
+        game.Relaunch();
+        Assert.True(game.RunUntil(() => game.Launch.Finished && game.ActiveScene == LoadingScript.HomeScene), game.Launch.Failure ?? "no Home");
+
+        Util.GoToGamePlay(Second);
+        Assert.True(game.RunUntil(() => Voltaru.Game.Shell.Tips.instance != null, 5), "no tips while downloading");
+        var tips = Voltaru.Game.Shell.Tips.instance!;
+        Assert.True(tips.title2!.activeSelf);
+        Assert.False(tips.closeBtn!.activeSelf);
+        Assert.True(SceneFader.instance!.loadingBar!.activeInHierarchy);
+        Assert.Equal(LoadingScript.HomeScene, game.ActiveScene);
+        Assert.True(game.RunUntil(() => InRunNow(Second)), "the game did not open after the download");
+        Assert.True(Voltaru.Game.Shell.Tips.instance == null);
+    }
 }
