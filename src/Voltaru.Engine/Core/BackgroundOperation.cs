@@ -1,0 +1,42 @@
+namespace Voltaru.Engine;
+
+/// <summary>
+/// Work run on a worker thread (decoding, analysis) whose outcome is published on the main thread: the result,
+/// or the failure's message with no result.
+/// </summary>
+public abstract class BackgroundOperation<T> : AsyncOperation
+    where T : class
+{
+    /// <summary>Start <paramref name="work"/> on a worker; its exception becomes <see cref="Error"/>.</summary>
+    protected BackgroundOperation(Func<T> work, string noResult)
+    {
+        Task.Run(() =>
+        {
+            T? found = null;
+            string? failure = null;
+            try
+            {
+                found = work();
+            }
+            catch (Exception ex)
+            {
+                failure = ex.Message;
+            }
+            MainThread.Post(() => Finish(found, failure ?? noResult));
+        });
+    }
+
+    /// <summary>The outcome once done; null while running or after a failure.</summary>
+    protected T? Result { get; private set; }
+
+    /// <summary>Why it failed; null while running or on success.</summary>
+    protected string? Error { get; private set; }
+
+    void Finish(T? found, string failure)
+    {
+        Result = found;
+        Error = found == null ? failure : null;
+        progress = 1f;
+        Complete();
+    }
+}
