@@ -197,4 +197,21 @@ public sealed class SongStartTests : IDisposable
         Assert.True(game.RunUntil(() => InRunNow(Second)), "the game did not open after the download");
         Assert.True(Voltaru.Game.Shell.Tips.instance == null);
     }
+
+    [Fact]
+    public void A_waiting_save_error_shows_after_the_next_fade_in()
+    {
+        game.Start(new GameStartOptions { SongId = First });
+        Assert.True(InRun(First), "the first run did not open");
+        SeedCache(Second, Bundled(Second), 1);
+        SceneFader.instance!.SetError("disk full");
+        Util.GoToGamePlay(Second);
+        Assert.True(game.RunUntil(() => GameController.controller != null && SceneFader.instance.canvas!.activeSelf && CoreData.GetTheCurrentSong()?.path == Second
+            && game.ActiveScene.StartsWith("Theme", StringComparison.Ordinal) && SceneFader.instance.isAnimated == false));
+        Assert.Null(MessagePopup.instance);
+        Assert.True(game.RunUntil(() => MessagePopup.instance != null, 3), "the error was not shown");
+        Assert.False(SceneFader.instance.canvas!.activeSelf);
+        Assert.Equal("disk full", MessagePopup.instance!.message!.text);
+        Assert.Null(SceneFader.instance.messageError);
+    }
 }
