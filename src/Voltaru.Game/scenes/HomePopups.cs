@@ -25,18 +25,9 @@ public static class HomePopups
         res.RegisterTemplate(Util.PopupFolder + "FileSelector", BuildFileSelector);
     }
 
-    static (RectTransform root, Image bg, Image window) Frame(string name, Vector2 windowSize)
-    {
-        var root = PopupRoot(name);
-        var bg = Dim(root);
-        var window = CardPanel("Window", root, Vector2.Zero, windowSize);
-        UiFactory.CreateImage("Accent", window, new Vector2(0, windowSize.Y / 2 - 28), new Vector2(120, 8), Cyan, Pill).raycastTarget = false;
-        return (root, bg, window);
-    }
-
     static GameObject BuildSongDetails()
     {
-        var (root, bg, window) = Frame("SongDetails", new Vector2(600, 420));
+        var (root, bg, window) = PopupsTemplates.Frame("SongDetails", new Vector2(600, 420));
         var popup = root.gameObject.AddComponent<SongDetails>();
         popup.bg = bg;
         popup.destroyOnClose = true;
@@ -50,7 +41,7 @@ public static class HomePopups
 
     static GameObject BuildUnlockPushSong()
     {
-        var (root, bg, window) = Frame("UnlockPushSong", new Vector2(620, 520));
+        var (root, bg, window) = PopupsTemplates.Frame("UnlockPushSong", new Vector2(620, 520));
         var popup = root.gameObject.AddComponent<UnlockPushSong>();
         popup.bg = bg;
         popup.destroyOnClose = true;
@@ -65,7 +56,7 @@ public static class HomePopups
 
     static GameObject BuildFileSelector()
     {
-        var (root, bg, window) = Frame("FileSelector", new Vector2(660, 1040));
+        var (root, bg, window) = PopupsTemplates.Frame("FileSelector", new Vector2(660, 1040));
         var popup = root.gameObject.AddComponent<FileSelector>();
         popup.bg = bg;
         popup.destroyOnClose = true;

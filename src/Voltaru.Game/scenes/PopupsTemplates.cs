@@ -29,7 +29,8 @@ public static class PopupsTemplates
         res.RegisterTemplate(Util.PopupFolder + AudioCalibrationTemplate.Name, AudioCalibrationTemplate.Build);
     }
 
-    static (RectTransform root, Image bg, Image window) Frame(string name, Vector2 windowSize)
+    /// <summary>A popup's root, its dimming backdrop and its card "Window" with the accent line.</summary>
+    internal static (RectTransform root, Image bg, Image window) Frame(string name, Vector2 windowSize)
     {
         var root = PopupRoot(name);
         var bg = Dim(root);

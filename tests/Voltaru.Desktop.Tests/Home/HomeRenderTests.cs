@@ -24,7 +24,7 @@ public class HomeRenderTests
     {
         public DesktopHost Host { get; } = host;
         public HomeManager Home = null!;
-        Raylib_cs.Image shot;
+        readonly ScreenProbe shot = new(host, dir);
 
         public void Frames(int n)
         {
@@ -32,45 +32,18 @@ public class HomeRenderTests
                 Host.Frame();
         }
 
-        public void Capture(string name)
-        {
-            if (shot.Width > 0)
-                Raylib_cs.Raylib.UnloadImage(shot);
-            var path = Path.Combine(dir, name);
-            Assert.True(Screenshot.Save(path));
-            var keep = Environment.GetEnvironmentVariable("VOLTARU_SHOTS");
-            if (!string.IsNullOrEmpty(keep))
-            {
-                Directory.CreateDirectory(keep);
-                File.Copy(path, Path.Combine(keep, name), overwrite: true);
-            }
-            shot = Raylib_cs.Raylib.LoadImage(path);
-        }
-
-        /// <summary>The colour at a point of the 720 × 1280 layout, from its centre.</summary>
-        public RlColor At(float x, float y)
-        {
-            var p = Host.Viewport.ViewportToWindow(new Vector2(360 + x, 640 + y) * Host.Viewport.Scale);
-            return Raylib_cs.Raylib.GetImageColor(shot, (int)p.X, (int)p.Y);
-        }
+        public void Capture(string name) => shot.Capture(name);
 
         /// <summary>The colour at the centre of an interface object (moved by <paramref name="dx"/> layout units).</summary>
         public RlColor At(GameObject go, float dx = 0)
         {
-            var c = go.GetComponent<RectTransform>()!.worldRect.center + new Vector2(dx, 0);
-            var p = Host.Viewport.ViewportToWindow(c * Host.Viewport.Scale);
-            return Raylib_cs.Raylib.GetImageColor(shot, (int)p.X, (int)p.Y);
+            var c = go.GetComponent<RectTransform>()!.worldRect.center;
+            return shot.At(c.X - 360 + dx, c.Y - 640);
         }
 
-        public GameObject Find(string path) => w(path);
+        public GameObject Find(string path) => Home.transform.Find(path)?.gameObject ?? throw new InvalidOperationException("no " + path);
 
-        GameObject w(string path) => Home.transform.Find(path)?.gameObject ?? throw new InvalidOperationException("no " + path);
-
-        public void Release()
-        {
-            if (shot.Width > 0)
-                Raylib_cs.Raylib.UnloadImage(shot);
-        }
+        public void Release() => shot.Dispose();
     }
 
     static void WithHome(Action<World> body, Action? beforeHome = null)
