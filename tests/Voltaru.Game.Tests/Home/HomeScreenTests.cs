@@ -110,4 +110,36 @@ public sealed class HomeScreenTests
         w.Step();
         Assert.Equal("V" + Util.AppVersion, HomeWorld.Popup<Credit>()!.versionText!.text);
     }
+
+    [Fact]
+    public void The_first_run_of_home_offers_the_rate_prompt_to_a_player_with_a_good_score_and_shows_the_banner()
+    {
+        using var w = new HomeWorld(beforeLaunch: _ =>
+        {
+            PlayerPrefs.SetInt("PlayCount", 5);
+            PlayerPrefs.SetInt("bestscoreNeon Tide.mp3", 201);
+        });
+        Assert.True(w.Game.RunUntil(() => HomeWorld.Popup<RateUs>() != null, 2), "no rate prompt");
+        Assert.True(w.Game.RunUntil(() => Voltaru.Game.Services.AdsManager.instance!.IsBannerShowing, 10), "no banner");
+        // The tabs and bottom buttons make room for it.
+        Assert.Equal(Voltaru.Engine.Services.AdViewStrips.BannerHeight, w.Home.transform.Find("Safe")!.gameObject.GetComponent<RectTransform>()!.offsetMin.Y);
+    }
+
+    [Fact]
+    public void The_tips_hide_the_song_screen_until_they_close()
+    {
+        using var w = new HomeWorld();
+        w.Home.ShowTips(1);
+        w.Step();
+        var tips = HomeWorld.Popup<Tips>()!;
+        Assert.True(tips.closeBtn!.activeSelf);
+        Assert.False(w.Home.homeContainer!.activeSelf);
+        Assert.Equal(LOCATION_NAME.TIPS, Configuration.instance!.current_location);
+        w.Home.ShowTips(1);
+        w.Step();
+        Assert.Same(tips, Tips.instance);
+        tips.Close();
+        w.Seconds(0.5f);
+        Assert.True(w.Home.homeContainer.activeSelf);
+    }
 }
