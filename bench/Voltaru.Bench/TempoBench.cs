@@ -103,7 +103,7 @@ public sealed class TempoBench : IBenchmark
             // The song synthesiser puts a beat on every start time + k beats, so the start time is a beat.
             double bpm = song.GetProperty("bmp").GetDouble();
             yield return new Case(song.GetProperty("name").GetString()!, true, bpm, song.GetProperty("startTime").GetDouble(), 60 / bpm,
-                () => Mp3Decoding.DecodeToContent(file));
+                () => Mp3Decoding.DecodeToContent(File.ReadAllBytes(file), mono: true));
         }
     }
 

@@ -104,10 +104,13 @@ public sealed class AudioClip
         return count / channels;
     }
 
-    /// <summary>Decode a whole MP3 or WAV file held in memory (told apart by content) without making a clip.</summary>
+    /// <summary>
+    /// Decode a whole MP3 or WAV file held in memory (told apart by content) without making a clip; with
+    /// <paramref name="mono"/> an MP3 comes as one channel, decoded faster (for analysis).
+    /// </summary>
     /// <exception cref="InvalidDataException">The data is not audio this engine decodes.</exception>
-    public static DecodedAudio Decode(byte[] data) =>
-        WavDecoding.LooksLikeWav(data) ? WavDecoding.Decode(data) : Mp3Decoding.DecodeToContent(data);
+    public static DecodedAudio Decode(byte[] data, bool mono = false) =>
+        WavDecoding.LooksLikeWav(data) ? WavDecoding.Decode(data) : Mp3Decoding.DecodeToContent(data, mono);
 
     public override string ToString() => $"AudioClip({name}, {lengthAsDouble:F3} s, {channels} ch, {frequency} Hz)";
 }

@@ -32,7 +32,14 @@ public static class Mp3Decoding
 
     /// <summary>Decode a whole MP3 file held in memory.</summary>
     /// <exception cref="InvalidDataException">The data holds no decodable MPEG audio.</exception>
-    public static DecodedAudio DecodeToContent(byte[] data)
+    public static DecodedAudio DecodeToContent(byte[] data) => DecodeToContent(data, mono: false);
+
+    /// <summary>
+    /// Decode a whole MP3 file held in memory, with <paramref name="mono"/> as one channel (the decoder mixes the
+    /// two before its synthesis, which saves a third of the work: enough for analysis, not for playing).
+    /// </summary>
+    /// <exception cref="InvalidDataException">The data holds no decodable MPEG audio.</exception>
+    public static DecodedAudio DecodeToContent(byte[] data, bool mono)
     {
         ArgumentNullException.ThrowIfNull(data);
         var layout = Mp3Layout.Read(data);
@@ -47,11 +54,13 @@ public static class Mp3Decoding
             // applies no trimming of its own and its output is the raw stream: delay + content + padding.
             using var stream = new MemoryStream(data, layout.AudioOffset, data.Length - layout.AudioOffset, writable: false);
             using var mpeg = new MpegFile(stream);
-            channels = mpeg.Channels;
+            if (mono)
+                mpeg.StereoMode = StereoMode.DownmixToMono;
+            channels = mono ? 1 : mpeg.Channels;
             rate = mpeg.SampleRate;
             if (channels <= 0 || rate <= 0)
                 throw new InvalidDataException("no MPEG audio frame found");
-            pcm = ReadAll(mpeg, EstimateSamples(data.Length - layout.AudioOffset, layout));
+            pcm = ReadAll(mpeg, channels, EstimateSamples(data.Length - layout.AudioOffset, layout));
             decodedFrames = pcm.Length / channels;
         }
         catch (Exception ex) when (ex is not InvalidDataException)
@@ -89,7 +98,7 @@ public static class Mp3Decoding
         return (int)Math.Max(estimate, 1 << 16);
     }
 
-    static float[] ReadAll(MpegFile mpeg, int capacity)
+    static float[] ReadAll(MpegFile mpeg, int channels, int capacity)
     {
         var buffer = new float[capacity];
         int count = 0;
@@ -102,7 +111,7 @@ public static class Mp3Decoding
                 break;
             count += read;
         }
-        count -= count % Math.Max(1, mpeg.Channels);
+        count -= count % Math.Max(1, channels);
         if (count != buffer.Length)
             Array.Resize(ref buffer, count);
         return buffer;

@@ -20,7 +20,9 @@ public class Mp3DecodingTests(ITestOutputHelper output)
     [InlineData("picture-tag", 44100, 2, "-b 128", true)]
     [InlineData("no-header", 44100, 2, "-b 128 -t", false)]
     [InlineData("no-header-22k-mono", 22050, 1, "-m m -b 32 -t", false)]
-    public void ClicksComeOutWhereTheyWereWritten(string name, int rate, int channels, string lameOptions, bool pictureTag)
+    [InlineData("stereo-decoded-mono", 44100, 2, "-b 128", false, true)]
+    [InlineData("no-header-decoded-mono", 44100, 2, "-b 128 -t", false, true)]
+    public void ClicksComeOutWhereTheyWereWritten(string name, int rate, int channels, string lameOptions, bool pictureTag, bool asMono = false)
     {
         if (!ClickTrack.LameAvailable(out string note))
         {
@@ -34,10 +36,10 @@ public class Mp3DecodingTests(ITestOutputHelper output)
             mp3 = ClickTrack.Id3WithPicture(300_000).Concat(mp3).ToArray();
         bool hasHeader = !lameOptions.Split(' ').Contains("-t");
 
-        var decoded = Mp3Decoding.DecodeToContent(mp3);
+        var decoded = Mp3Decoding.DecodeToContent(mp3, asMono);
 
         Assert.Equal(rate, decoded.SampleRate);
-        Assert.Equal(channels, decoded.Channels);
+        Assert.Equal(asMono ? 1 : channels, decoded.Channels);
         var onsets = ClickTrack.DetectOnsets(decoded);
         Assert.Equal(clicks.Length, onsets.Count);
         double worst = 0;

@@ -11,7 +11,7 @@ public static class TempoDetector
     /// <exception cref="IOException">The file cannot be read.</exception>
     /// <exception cref="InvalidDataException">The file is not audio this engine decodes.</exception>
     public static BeatAnalysis DetectFile(string path, double minBpm, double maxBpm) =>
-        Detect(AudioClip.Decode(File.ReadAllBytes(path)), minBpm, maxBpm);
+        Detect(AudioClip.Decode(File.ReadAllBytes(path), mono: true), minBpm, maxBpm);
 
     /// <summary>Analyse a file on a worker thread; the operation completes on the main thread.</summary>
     public static TempoDetection DetectAsync(string path, double minBpm, double maxBpm) =>
