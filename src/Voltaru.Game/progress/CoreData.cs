@@ -296,6 +296,17 @@ public sealed class CoreData : MonoBehaviour
         PlayerPrefs.SetInt(songID + "selected_theme", order[7]);
     }
 
+    /// <summary>
+    /// A theme the player picked (in the theme list or the free-video offers) becomes the theme of the current
+    /// song, so the next run of it shows the theme just chosen; other songs keep their own.
+    /// </summary>
+    public static void SetCurrentSongTheme(int theme)
+    {
+        var song = GetTheCurrentSong();
+        if (song?.path != null)
+            PlayerPrefs.SetInt(song.path + "selected_theme", theme);
+    }
+
     /// <summary>The theme list's choice.</summary>
     public void SetSelectedTheme(int id)
     {

@@ -39,6 +39,13 @@ public static class BallSkins
 
     static Color C(string hex) => Color.TryParse(hex, out var c) ? c : Color.white;
 
+    /// <summary>The body and glow colours of ball <paramref name="id"/> (its picture in the ball list).</summary>
+    public static (Color Body, Color Glow) Colors(int id)
+    {
+        var s = Skins[Math.Clamp(id, 0, Skins.Length - 1)];
+        return (C(s.Body), C(s.Glow));
+    }
+
     /// <summary>The material of ball <paramref name="id"/>.</summary>
     public static Material CreateMaterial(int id)
     {

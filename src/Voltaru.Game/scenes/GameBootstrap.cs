@@ -46,6 +46,7 @@ public static class GameBootstrap
         HomeScene.Register();
         ChallengePopup.Register();
         LanguageSelectionPopup.Register();
+        EconomyPopups.Register();
         LoadingScene.Register();
         // Popups built from templates take their texts when the template is made: after a language change the
         // templates are made again, so the next popup opens in the new language.
@@ -73,6 +74,7 @@ public static class GameBootstrap
         PopupsTemplates.Register();
         ChallengePopup.Register();
         LanguageSelectionPopup.Register();
+        EconomyPopups.Register();
     }
 
     /// <summary>The kept object with every long-lived manager (made once; a second call returns the first).</summary>
@@ -86,6 +88,9 @@ public static class GameBootstrap
         _ = config;
         var core = go.AddComponent<CoreData>();
         core.ballGradient = BallSkins.CreateGradients();
+        core.achievementList = AchievementList.Create();
+        EconomyPopups.AssignIcons(core.achievementList);
+        go.AddComponent<EconomyLinks>();
         go.AddComponent<RemoteVariables>();
         go.AddComponent<RemoteFilesData>();
         go.AddComponent<LocalizationManager>();

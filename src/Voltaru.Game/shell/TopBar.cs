@@ -38,7 +38,8 @@ public sealed class TopBar : MonoBehaviour
     public UiPulse? diamondPlusAnim;
     public UiPulse? scorePlusAnim;
 
-    readonly List<int> pendingLabels = new();
+    // Changes whose label still shows; Stored says the balance already holds them.
+    readonly List<(int Amount, bool Stored)> pendingLabels = new();
 
     /// <summary>
     /// Change the balance through the top bar when the scene has one; without one the change is reported and
@@ -80,8 +81,43 @@ public sealed class TopBar : MonoBehaviour
         Run.RunServices.TopBarUpdateScore = null;
     }
 
+    /// <summary>
+    /// Like <see cref="Grant"/>, but the balance is stored before the label and the counter animate: for
+    /// purchases and gifts, where a second tap or a kill during the label must neither spend twice nor lose
+    /// what was just recorded as paid.
+    /// </summary>
+    public static void GrantAtOnce(int change, Income_Type type)
+    {
+        if (instance != null)
+            instance.UpdateDiamondAtOnce(change, type);
+        else
+            Grant(change, type);
+    }
+
     /// <summary>Report, sound, animate, then change the balance (after the label when the bar is showing).</summary>
     public void UpdateDiamond(int change, Income_Type type)
+    {
+        ReportAndSound(change, type);
+        if (gameObject.activeInHierarchy)
+        {
+            StartCoroutine(PlayTextEffect(change, stored: false));
+            return;
+        }
+        ApplyChange(change);
+    }
+
+    /// <summary>Report, sound and store the change at once; the label and the counter follow.</summary>
+    public void UpdateDiamondAtOnce(int change, Income_Type type)
+    {
+        ReportAndSound(change, type);
+        CoreData.instance?.IncreaseDiamonds(change);
+        if (gameObject.activeInHierarchy)
+            StartCoroutine(PlayTextEffect(change, stored: true));
+        else
+            CountOnDisplay(change);
+    }
+
+    static void ReportAndSound(int change, Income_Type type)
     {
         if (type != Income_Type.NONE)
             AnalyticHelper.Currency_Income(type, change);
@@ -93,15 +129,9 @@ public sealed class TopBar : MonoBehaviour
             else if (change >= 5)
                 sounds.PlaySingleSound(sounds.coins);
         }
-        if (gameObject.activeInHierarchy)
-        {
-            StartCoroutine(PlayTextEffect(change));
-            return;
-        }
-        ApplyChange(change);
     }
 
-    IEnumerator<object?> PlayTextEffect(int amount)
+    IEnumerator<object?> PlayTextEffect(int amount, bool stored)
     {
         if (diamondPlusText != null)
         {
@@ -110,11 +140,14 @@ public sealed class TopBar : MonoBehaviour
             if (!diamondPlusText.gameObject.activeSelf)
                 diamondPlusText.gameObject.SetActive(true);
         }
-        pendingLabels.Add(amount);
+        pendingLabels.Add((amount, stored));
         yield return new WaitForSeconds(LabelTime);
         diamondPlusText?.gameObject.SetActive(false);
-        pendingLabels.Remove(amount);
-        ApplyChange(amount);
+        pendingLabels.Remove((amount, stored));
+        if (stored)
+            CountOnDisplay(amount);
+        else
+            ApplyChange(amount);
     }
 
     // A bar hidden or destroyed while its label shows stops the label's task; the change must still be stored.
@@ -127,18 +160,28 @@ public sealed class TopBar : MonoBehaviour
         var left = pendingLabels.ToArray();
         pendingLabels.Clear();
         diamondPlusText?.gameObject.SetActive(false);
-        foreach (var amount in left)
-            ApplyChange(amount);
+        foreach (var (amount, stored) in left)
+        {
+            if (stored)
+                CountOnDisplay(amount);
+            else
+                ApplyChange(amount);
+        }
     }
 
     void ApplyChange(int change)
+    {
+        CountOnDisplay(change);
+        CoreData.instance?.IncreaseDiamonds(change);
+    }
+
+    void CountOnDisplay(int change)
     {
         updateSign = change < 0 ? -1 : 1;
         updateAmount += Math.Abs(change);
         updateAmountFrame = 4 * (int)(Time.deltaTime * updateAmount);
         if (updateAmountFrame == 0)
             updateAmountFrame = 1;
-        CoreData.instance?.IncreaseDiamonds(change);
     }
 
     protected override void Update()
@@ -203,7 +246,7 @@ public sealed class TopBar : MonoBehaviour
     {
         PlayButtonSound();
         AnalyticHelper.ButtonClick(FIRE_EVENT.Button_FreeVideo);
-        Util.ShowPopUp("FreeVideo");
+        Progress.FreeVideo.ShowPopUp();
     }
 
     public void ShowLeaderBoard()
