@@ -104,18 +104,24 @@ public sealed class ThemeItem : MonoBehaviour
             icon?.SetActive(false);
     }
 
-    /// <summary>Fade the item's texts and pictures.</summary>
+    // Each graphic's own alpha, so that a fade scales it rather than replacing it (a shade stays a shade).
+    float[]? textAlphas;
+    float[]? imageAlphas;
+
+    /// <summary>Fade the item's texts and pictures to <paramref name="alpha"/> of their own opacity.</summary>
     public void SetColor(float alpha)
     {
-        foreach (var t in texts)
+        textAlphas ??= texts.Select(t => t != null ? t.color.a : 1f).ToArray();
+        imageAlphas ??= images.Select(i => i != null ? i.color.a : 1f).ToArray();
+        for (int k = 0; k < texts.Length; k++)
         {
-            if (t != null)
-                t.color = t.color with { a = alpha };
+            if (texts[k] is { } t)
+                t.color = t.color with { a = alpha * textAlphas[k] };
         }
-        foreach (var image in images)
+        for (int k = 0; k < images.Length; k++)
         {
-            if (image != null)
-                image.color = image.color with { a = alpha };
+            if (images[k] is { } image)
+                image.color = image.color with { a = alpha * imageAlphas[k] };
         }
     }
 }

@@ -40,9 +40,11 @@ public static class HomeThemesTab
             BindTap(list, items[i]);
 
         var prev = RoundButton("PrevButton", tab, new Vector2(-300, 40), 76, CardLight, Play, Color.white);
-        prev.transform.Find("Icon")!.localEulerAngles = new Vector3(0, 0, 180);
+        prev.transform.Find("Icon")!.localEulerAngles = new Vector3(0, 0, 90);
         prev.onClick.AddListener(list.PrevBtn);
-        RoundButton("NextButton", tab, new Vector2(300, 40), 76, CardLight, Play, Color.white).onClick.AddListener(list.NextBtn);
+        var next = RoundButton("NextButton", tab, new Vector2(300, 40), 76, CardLight, Play, Color.white);
+        next.transform.Find("Icon")!.localEulerAngles = new Vector3(0, 0, -90);
+        next.onClick.AddListener(list.NextBtn);
         return tab.gameObject;
     }
 
@@ -86,8 +88,8 @@ public static class HomeThemesTab
 
         item.selectedIcons = [ring.gameObject, selectedLabel.gameObject];
         item.lockedIcons = [shade.gameObject, buy.gameObject];
-        item.texts = [name, selectedLabel, item.priceText];
-        item.images = [disk.GetComponent<Image>(), glow];
+        item.texts = root.gameObject.GetComponentsInChildren<Text>(true);
+        item.images = root.gameObject.GetComponentsInChildren<Image>(true);
         ring.gameObject.SetActive(false);
         selectedLabel.gameObject.SetActive(false);
         return item;

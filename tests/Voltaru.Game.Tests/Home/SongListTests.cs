@@ -96,7 +96,10 @@ public sealed class SongListTests
         w.Seconds(0.6f);
         Assert.Equal(price - 1, CoreData.instance.GetDiamonds());
         Assert.Equal(SONGTYPE.LOCK, CoreData.GetSongType(id, "LOCK"));
-        Assert.Contains(w.Logs.Errors, e => e.Contains("Prefabs/Shop", StringComparison.Ordinal));
+        var shop = HomeWorld.Popup<Shop>();
+        Assert.NotNull(shop);
+        Assert.Contains(" 1 ", shop.title!.text, StringComparison.Ordinal);
+        shop.Close();
 
         CoreData.instance.SetDiamonds(price);
         locked.ItemClick();
