@@ -173,7 +173,7 @@ public sealed class FreeVideoItem : MonoBehaviour
         {
             case FREEVIDEO_TYPE.SONG when idString != null:
                 Util.GoToGamePlay(idString);
-                ScreenFinder.Find<IMenuMusic>()?.StopMusic(false);
+                HomeManager.instance?.groundMusic?.StopMusic(false);
                 return;
             case FREEVIDEO_TYPE.BALL:
                 CoreData.SetSelectedBall(idInt);
@@ -188,7 +188,7 @@ public sealed class FreeVideoItem : MonoBehaviour
         if (current != null)
         {
             Util.GoToGamePlay(current);
-            ScreenFinder.Find<IMenuMusic>()?.StopMusic(false);
+            HomeManager.instance?.groundMusic?.StopMusic(false);
         }
     }
 
