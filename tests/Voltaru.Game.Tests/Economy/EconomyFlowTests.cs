@@ -15,12 +15,7 @@ public sealed class EconomyFlowTests
 {
     static string ActiveScene => SceneManager.GetActiveScene().name;
 
-    /// <summary>A later launch with today's gift already taken, so Home opens without its popup.</summary>
-    static HomeWorld Home(Action<HomeWorld>? before = null) => new(w =>
-    {
-        Configuration.SetDailyGift(0, StoredDate.ToText(Configuration.Now()));
-        before?.Invoke(w);
-    });
+    static HomeWorld Home() => new();
 
     static int Stored => PlayerPrefs.GetInt("diamonds", 15);
 

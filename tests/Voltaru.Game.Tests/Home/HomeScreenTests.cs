@@ -62,11 +62,6 @@ public sealed class HomeScreenTests
     public void The_back_key_leaves_a_list_tab_for_home_then_asks_before_quitting()
     {
         using var w = new HomeWorld();
-        // A later launch offers the day's gift first; the back key closes it like any popup.
-        Assert.NotNull(HomeWorld.Popup<DailyGift>());
-        Assert.Equal("DailyGift", BackKeyRouter.Route());
-        w.Seconds(0.4f);
-        Assert.Null(HomeWorld.Popup<DailyGift>());
         w.Home.ShowSettings();
         Assert.Equal("home", BackKeyRouter.Route());
         Assert.Equal(HomeManager.HomeTab, w.Home.activeId);

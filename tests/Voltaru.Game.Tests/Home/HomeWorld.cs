@@ -21,6 +21,8 @@ internal sealed class HomeWorld : IDisposable
         Logs = new LogCapture();
         // The tutorial run of the first launch is over.
         PlayerPrefs.SetInt("intro", 0);
+        // Today's gift is taken already, so Home opens without its popup (a test may change that before the launch).
+        Configuration.SetDailyGift(0, StoredDate.ToText(Configuration.Now()));
         beforeLaunch?.Invoke(this);
         if (imported.Count > 0)
         {
