@@ -24,6 +24,9 @@ public sealed class AchievementItem : MonoBehaviour
     public Image? statusIcon;
     public Image? progressIcon;
     public Text? progressText;
+
+    /// <summary>The whole bar (its track and the fill), hidden with the fill.</summary>
+    public GameObject? progressBar;
     public AchievementObj? obj;
     public bool waitReturn;
 
@@ -58,7 +61,7 @@ public sealed class AchievementItem : MonoBehaviour
         if (o.status is AchievementStatus.NONE or AchievementStatus.RECEIVED || o.value <= 0)
         {
             statusIcon?.gameObject.SetActive(false);
-            progressIcon?.gameObject.SetActive(false);
+            ShowBar(false);
             return;
         }
         if (progressIcon != null)
@@ -67,7 +70,13 @@ public sealed class AchievementItem : MonoBehaviour
         bool reached = o.current == o.value;
         if (statusIcon != null)
             statusIcon.sprite = reached ? unlockIcon : lockIcon;
-        progressIcon?.gameObject.SetActive(!reached);
+        ShowBar(!reached);
+    }
+
+    void ShowBar(bool on)
+    {
+        progressIcon?.gameObject.SetActive(on);
+        progressBar?.SetActive(on);
     }
 
     protected override void Update()

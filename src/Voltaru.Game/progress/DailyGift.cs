@@ -161,26 +161,29 @@ public sealed class DailyGift : PopupUI
         {
             var preview = Instantiate(ballPreview.gameObject, dayImage.transform, false);
             preview.SetActive(true);
-            if (BallCellPicture(ball) is { } cell)
-            {
-                var image = preview.GetComponent<Image>()!;
-                image.sprite = cell.sprite;
-                image.color = cell.color;
-            }
+            ShowBall(ball, preview.GetComponent<Image>()!);
             preview.GetComponent<UiPulse>()?.Play();
             dayImage.transform.Find("Image")?.gameObject.SetActive(false);
         }
         diamonEffect?.gameObject.SetActive(true);
     }
 
-    /// <summary>The picture of ball <paramref name="id"/>'s cell in the ball list (its first child), when the list exists.</summary>
-    public static Image? BallCellPicture(int id)
+    /// <summary>
+    /// Show ball <paramref name="id"/> on <paramref name="target"/>: the picture of its cell in the ball list
+    /// (the cell's first child) once the list has been built, else the colour of the ball's material.
+    /// </summary>
+    public static void ShowBall(int id, Image target)
     {
         var list = BallList.instance;
-        if (list == null || id < 0 || id >= list.balls.Count)
-            return null;
-        var children = list.balls[id].transform.Children;
-        return children.Count > 0 ? children[0].gameObject.GetComponent<Image>() : null;
+        if (list != null && id >= 0 && id < list.balls.Count && list.balls[id].transform.Children is { Count: > 0 } children
+            && children[0].gameObject.GetComponent<Image>() is { } cell)
+        {
+            target.sprite = cell.sprite;
+            target.color = cell.color;
+            return;
+        }
+        if (Resources.Load<Material>("BallMaterials/" + (id + 1)) is { } material)
+            target.color = material.color with { a = 1 };
     }
 
     /// <summary>The diamonds written on day <paramref name="day"/> (0..3).</summary>

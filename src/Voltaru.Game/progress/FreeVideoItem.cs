@@ -69,11 +69,8 @@ public sealed class FreeVideoItem : MonoBehaviour
         {
             case FREEVIDEO_TYPE.BALL:
                 SetTitle("Ball " + id.ToString(CultureInfo.InvariantCulture));
-                if (ballPreview != null && DailyGift.BallCellPicture(id) is { } cell)
-                {
-                    ballPreview.sprite = cell.sprite;
-                    ballPreview.color = cell.color;
-                }
+                if (ballPreview != null)
+                    DailyGift.ShowBall(id, ballPreview);
                 break;
             case FREEVIDEO_TYPE.THEME:
                 SetTitle(Util.Localized("THEME2_NAME") + " " + Util.Localized("THEME"));

@@ -16,12 +16,12 @@ public static class HomeAchievementsTab
     public static GameObject Build()
     {
         var tab = UiFactory.CreateStretched(Name, null);
-        Label("Title", tab, T("ACHIEVEMENTS"), new Vector2(0, 440), new Vector2(640, 80), 52, bold: true);
+        Label("Title", tab, T("ACHIEVEMENTS"), new Vector2(0, 370), new Vector2(640, 80), 52, bold: true);
         // The banner-aware layout works on the child "ScrollView".
         var scroll = UiFactory.CreateScrollView("ScrollView", tab, Vector2.Zero, Vector2.Zero, vertical: true, contentHeight: 2000);
         var srt = scroll.GetComponent<RectTransform>()!;
         srt.Stretch();
-        srt.offsetMax = new Vector2(0, -110);
+        srt.offsetMax = new Vector2(0, -190);
         var content = scroll.content!;
         var row = Row(content);
         row.gameObject.SetActive(false);
@@ -44,7 +44,7 @@ public static class HomeAchievementsTab
         badge.raycastTarget = false;
         item.icon = UiFactory.CreateImage("Icon", badge, Vector2.Zero, new Vector2(38, 38), Gold, Star);
         item.icon.raycastTarget = false;
-        item.titleText = Label("Title", card, "", new Vector2(-60, 18), new Vector2(380, 40), 28, bold: true, alignment: TextAnchor.MiddleLeft);
+        item.titleText = Label("Title", card, "", new Vector2(-50, 18), new Vector2(400, 40), 25, bold: true, alignment: TextAnchor.MiddleLeft);
         item.subText = Label("Sub", card, "", new Vector2(-60, -20), new Vector2(380, 32), 22, Cyan, alignment: TextAnchor.MiddleLeft);
         var track = UiFactory.CreateImage("Track", card, new Vector2(-110, -22), new Vector2(280, 14), new Color(1, 1, 1, 0.12f), Pill);
         track.raycastTarget = false;
@@ -52,6 +52,7 @@ public static class HomeAchievementsTab
         item.progressIcon.type = ImageType.Filled;
         item.progressIcon.fillMethod = FillMethod.Horizontal;
         item.progressIcon.raycastTarget = false;
+        item.progressBar = track.gameObject;
         item.progressText = Label("Progress", card, "", new Vector2(90, -22), new Vector2(110, 30), 22, Muted, alignment: TextAnchor.MiddleLeft);
         var reward = UiFactory.CreateRect("Reward", card, new Vector2(185, 0), new Vector2(90, 60));
         GemIcon(reward, new Vector2(-26, 0), 30);

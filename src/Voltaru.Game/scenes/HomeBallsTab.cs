@@ -55,8 +55,8 @@ public static class HomeBallsTab
         list.selected = CellSelected;
         list.lockNormal = Gem;
         list.lockVideo = Play;
-        Label("Title", tab, T("BALLS"), new Vector2(0, 440), new Vector2(640, 80), 52, bold: true);
-        var grid = UiFactory.CreateRect("Grid", tab, new Vector2(0, 40), new Vector2(Columns * CellStep, 5 * CellStep));
+        Label("Title", tab, T("BALLS"), new Vector2(0, 370), new Vector2(640, 80), 52, bold: true);
+        var grid = UiFactory.CreateRect("Grid", tab, new Vector2(0, -20), new Vector2(Columns * CellStep, 5 * CellStep));
         list.ballContainer = grid;
         for (int id = 0; id < BallSkins.Count; id++)
             Cell(list, grid, id);

@@ -16,7 +16,7 @@ public static class HomeThemesTab
     public static GameObject Build()
     {
         var tab = UiFactory.CreateStretched(Name, null);
-        Label("Title", tab, T("THEMES"), new Vector2(0, 440), new Vector2(640, 80), 52, bold: true);
+        Label("Title", tab, T("THEMES"), new Vector2(0, 370), new Vector2(640, 80), 52, bold: true);
         var scroll = UiFactory.CreateScrollView("ScrollView", tab, new Vector2(0, 40), new Vector2(720, 640), vertical: false);
         scroll.movementType = MovementType.Unrestricted;
         scroll.inertia = false;

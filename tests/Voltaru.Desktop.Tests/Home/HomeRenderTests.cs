@@ -20,7 +20,7 @@ namespace Voltaru.Desktop.Tests.Home;
 [Collection("window")]
 public class HomeRenderTests
 {
-    sealed class World(DesktopHost host, string dir)
+    internal sealed class World(DesktopHost host, string dir)
     {
         public DesktopHost Host { get; } = host;
         public HomeManager Home = null!;
@@ -46,7 +46,7 @@ public class HomeRenderTests
         public void Release() => shot.Dispose();
     }
 
-    static void WithHome(Action<World> body, Action? beforeHome = null)
+    internal static void WithHome(Action<World> body, Action? beforeHome = null)
     {
         DisplayFactAttribute.EnsureDisplay();
         Environment.SetEnvironmentVariable("VOLTARU_AUDIO", "silent");
@@ -60,6 +60,8 @@ public class HomeRenderTests
             world = new World(host, dir.Path);
             // A later launch: the tutorial run is over, so the game opens Home.
             PlayerPrefs.SetInt("intro", 0);
+            // Today's gift is taken already, so Home opens without its popup.
+            Configuration.SetDailyGift(0, StoredDate.ToText(Configuration.Now()));
             beforeHome?.Invoke();
             GameBootstrap.Start(new GameStartOptions());
             var clock = Stopwatch.StartNew();
@@ -78,13 +80,13 @@ public class HomeRenderTests
         }
     }
 
-    static void Near(RlColor expected, RlColor actual, string what, int tolerance = 45)
+    internal static void Near(RlColor expected, RlColor actual, string what, int tolerance = 45)
     {
         bool ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
         Assert.True(ok, $"{what}: expected about {expected.R},{expected.G},{expected.B} but found {actual.R},{actual.G},{actual.B}");
     }
 
-    static RlColor C(Color c) => DesktopHost.ToRaylib(c);
+    internal static RlColor C(Color c) => DesktopHost.ToRaylib(c);
 
     [DisplayFact]
     public void The_song_list_draws_every_kind_of_row()
