@@ -44,11 +44,10 @@ public static class EconomyPopups
 
     static (RectTransform root, Image bg, Image window) Frame(string name, Vector2 windowSize, Color? accent = null)
     {
-        var root = PopupRoot(name);
-        var bg = Dim(root);
-        var window = CardPanel("Window", root, Vector2.Zero, windowSize);
-        UiFactory.CreateImage("Accent", window, new Vector2(0, windowSize.Y / 2 - 28), new Vector2(120, 8), accent ?? Cyan, Pill).raycastTarget = false;
-        return (root, bg, window);
+        var frame = PopupsTemplates.Frame(name, windowSize);
+        if (accent is { } color && frame.window.transform.Find("Accent")?.gameObject.GetComponent<Image>() is { } line)
+            line.color = color;
+        return frame;
     }
 
     static Button CloseCross(Component window, Vector2 position, Action close)

@@ -41,6 +41,9 @@ public class HomeRenderTests
             return shot.At(c.X - 360 + dx, c.Y - 640);
         }
 
+        /// <summary>The colour at a point of the 720 × 1280 layout, from its centre.</summary>
+        public RlColor At(float x, float y) => shot.At(x, y);
+
         public GameObject Find(string path) => Home.transform.Find(path)?.gameObject ?? throw new InvalidOperationException("no " + path);
 
         public void Release() => shot.Dispose();
