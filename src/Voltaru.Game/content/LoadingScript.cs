@@ -79,14 +79,16 @@ public sealed class LoadingScript : MonoBehaviour
         if (data == null)
             return;
         float now = Time.realtimeSinceStartup;
-        if (now - startWaitTime > loadingTime && data.IsReady() && !moved)
+        // Asked every frame from the first: the call starts the catalogue download, which the minimum time need not delay.
+        bool ready = data.IsReady();
+        if (now - startWaitTime > loadingTime && ready && !moved)
         {
             if (config != null)
                 config.gameloaded = true;
             AnalyticHelper.ABTest();
             HandOver(data);
         }
-        else if (now - startWaitTime > ReloadInterval && !data.IsReady())
+        else if (now - startWaitTime > ReloadInterval && !ready)
         {
             data.LoadConfigData();
             startWaitTime = now;

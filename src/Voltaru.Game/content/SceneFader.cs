@@ -317,7 +317,9 @@ public sealed class SceneFader : MonoBehaviour, ISceneFader, IScreenOverlay
         overlay?.SetActive(false);
         async = null;
         isAnimated = false;
-        Tips.instance?.Close();
+        // The download's tips go without the click sound a player's close would make.
+        if (Tips.instance is { } tips)
+            Destroy(tips.gameObject);
         var data = RemoteFilesData.instance;
         bool imported = song != null && data != null && data.IsLocalSong(song);
         var message = imported ? Util.Localized("CANT_LOAD_SONG") + ": " + song : Util.Localized("DOWNLOAD_FAILED");

@@ -199,6 +199,26 @@ public sealed class SongStartTests : IDisposable
     }
 
     [Fact]
+    public void From_home_a_failed_download_takes_the_tips_away_and_says_so_on_home()
+    {
+        var data = UseServer();
+        data.Serve("/data/" + First, Bundled(First));
+        game.Start();
+        Assert.True(game.RunUntil(() => game.Launch.Finished), game.Launch.Failure ?? "the tutorial run did not open");
+        game.Relaunch();
+        Assert.True(game.RunUntil(() => game.Launch.Finished && game.ActiveScene == LoadingScript.HomeScene), game.Launch.Failure ?? "no Home");
+
+        Util.GoToGamePlay(Second);
+        Assert.True(game.RunUntil(() => MessagePopup.instance != null, 10), "no message");
+        Assert.Equal(Util.Localized("DOWNLOAD_FAILED"), MessagePopup.instance!.message!.text);
+        game.Host.Step();
+        Assert.True(Voltaru.Game.Shell.Tips.instance == null, "the download's tips stayed");
+        Assert.Equal(LoadingScript.HomeScene, game.ActiveScene);
+        Assert.False(SceneFader.instance!.isAnimated);
+        Assert.False(File.Exists(game.CacheFile(Second)));
+    }
+
+    [Fact]
     public void A_waiting_save_error_shows_after_the_next_fade_in()
     {
         game.Start(new GameStartOptions { SongId = First });
