@@ -1,5 +1,8 @@
 using Voltaru.Engine;
+using Voltaru.Engine.Audio;
 using Voltaru.Engine.Net;
+using Voltaru.Engine.Services;
+using Voltaru.Game.Audio;
 using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Content;
@@ -62,6 +65,12 @@ public sealed partial class RemoteFilesData : MonoBehaviour
 
     /// <summary>The start-up check has run in this process.</summary>
     public bool isCheckedVersions;
+
+    /// <summary>Seconds the message that a song could not be kept stays on screen.</summary>
+    public const float SongNotKeptSeconds = 5f;
+
+    bool memoryFallback;
+    string? fallbackError;
 
     /// <summary>Raised whenever a non-empty catalogue has been put in place.</summary>
     public event Action? onSongListLoaded;
@@ -285,12 +294,52 @@ public sealed partial class RemoteFilesData : MonoBehaviour
         var path = AudioPath(song, "PrepareRemoteData")!;
         var request = WebRequest.GetAudioFile(RemotePath(song), path + TempSuffix);
         request.maxBytes = GameSettings.MaxSongBytes;
+        memoryFallback = false;
+        fallbackError = null;
+        // Decided the moment the answer arrives, before anything polling GetError sees it.
+        request.Completed += _ => memoryFallback = request.error != null && request.error.StartsWith("Cannot write ", StringComparison.Ordinal);
         _webRequest = request;
         yield return request.Send();
         if (request.error == null)
+        {
             CommitAudio(song, path);
-        else
-            Log.Error($"Voltaru RemoteFilesData.PrepareRemoteData ex: {Log.Quote(song)}: {request.error}");
+            yield break;
+        }
+        Log.Error($"Voltaru RemoteFilesData.PrepareRemoteData ex: {Log.Quote(song)}: {request.error}");
+        if (memoryFallback)
+        {
+            yield return PlayFromMemory(song, path, request.error);
+            memoryFallback = false;
+        }
+    }
+
+    // The cache cannot take the file (a read-only or full disk): the song is fetched again into memory and
+    // handed to the music player under its cache path, so it plays this once, and the player is told that it
+    // could not be kept. Nothing is stored, so the next start asks the server again.
+    IEnumerator<object?> PlayFromMemory(string song, string path, string why)
+    {
+        var request = WebRequest.Get(RemotePath(song));
+        request.maxBytes = GameSettings.MaxSongBytes;
+        yield return request.Send();
+        var problem = request.error ?? AudioFileCheck.Problem(request.bytes);
+        AudioClip? clip = null;
+        if (problem == null)
+        {
+            var load = AudioClip.LoadAsync(request.bytes!, Path.GetFileNameWithoutExtension(song));
+            yield return load;
+            clip = load.clip;
+            problem = clip == null ? load.error ?? "the audio could not be decoded" : null;
+        }
+        var player = SuperpoweredSDK.instance;
+        if (clip == null || player == null)
+        {
+            fallbackError = why + "; " + (problem ?? "no music player");
+            yield break;
+        }
+        player._dicAudioClipMusic[path] = clip;
+        Log.Warning($"Voltaru RemoteFilesData.PrepareRemoteData: {Log.Quote(song)} plays from memory this once: {why}");
+        Device.ShowToast(Kit.Util.Localized("SONG_NOT_KEPT"), SongNotKeptSeconds);
+        currentFileStatus = FILE_DATA_STATUS.READY;
     }
 
     void CommitAudio(string song, string path)
@@ -323,8 +372,11 @@ public sealed partial class RemoteFilesData : MonoBehaviour
     /// <summary>Progress 0 to 1 of the latest audio download; 0 when there is none.</summary>
     public float GetProgress() => _webRequest?.progress ?? 0f;
 
-    /// <summary>Error text of the latest audio download; null while it runs, after success, or when there is none.</summary>
-    public string? GetError() => _webRequest?.error;
+    /// <summary>
+    /// Error text of the latest audio download; null while it runs, after success, or when there is none, and
+    /// while a song the cache could not take is being fetched into memory instead.
+    /// </summary>
+    public string? GetError() => memoryFallback ? null : fallbackError ?? _webRequest?.error;
 
     /// <summary>
     /// Write a song's audio into the cache; then <c>READY</c> and the catalogue version recorded. When the
