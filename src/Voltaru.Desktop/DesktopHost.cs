@@ -138,7 +138,7 @@ public sealed class DesktopHost : IDisposable
         if (Options.DataUrl != null)
             GameSettings.UseDataAddress(Options.DataUrl);
         LeaderboardService.Install(LeaderboardService.Resolve(Options.LeaderboardUrl, AppPaths.SettingsFile));
-        Device.Services = new DesktopDeviceServices();
+        Device.Services = new WindowDeviceServices();
         Device.ScreenCaptureHandler = QueueCapture;
         // The device when one opens, else silence on the real-time clock; stepped every frame.
         audio = AudioBackendFactory.Install();

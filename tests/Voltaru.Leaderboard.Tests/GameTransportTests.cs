@@ -7,6 +7,7 @@ using Voltaru.Game.Social;
 namespace Voltaru.Leaderboard.Tests;
 
 /// <summary>The game's HTTP transport against the real service on a loopback port that can go down and come back.</summary>
+[Collection(GameCollection.Name)]
 public sealed class GameTransportTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("voltaru-transport-").FullName;

@@ -86,7 +86,22 @@ public sealed class RaylibInput : IInputSource, IDisposable
                     held.Add(code);
             }
         }
+        frame.typed = TypedText();
         SampleGamepad(ref frame);
+    }
+
+    // Characters from the keyboard's text queue, and a backspace for each press or key repeat of it.
+    static string? TypedText()
+    {
+        System.Text.StringBuilder? typed = null;
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x110000 && (c < 0xD800 || c > 0xDFFF))
+                (typed ??= new()).Append(char.ConvertFromUtf32(c));
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            (typed ??= new()).Append('\b');
+        return typed?.ToString();
     }
 
     static void SampleGamepad(ref InputFrame frame)

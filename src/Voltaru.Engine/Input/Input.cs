@@ -66,6 +66,9 @@ public struct InputFrame
     /// <summary>The gamepad's left stick, -1…1 on each axis, y up; zero without a pad.</summary>
     public Vector2 leftStick;
 
+    /// <summary>Characters typed this frame, in order, with '\b' for each backspace (null or empty when none).</summary>
+    public string? typed;
+
     /// <summary>Window size in pixels.</summary>
     public int screenWidth;
 
@@ -127,6 +130,9 @@ public static class Input
 
     public static bool GetKeyUp(KeyCode key) => !Held.Contains(key) && PrevHeld.Contains(key);
 
+    /// <summary>Characters typed this frame (empty when none), '\b' standing for a backspace; other control characters are dropped.</summary>
+    public static string inputString => currentFrame.typed ?? "";
+
     /// <summary>The back key (Escape, or the gamepad's east button) was pressed this frame.</summary>
     public static bool BackPressed => GetKeyDown(KeyCode.Escape);
 
@@ -175,6 +181,7 @@ public static class Input
         GamepadMapping.AddKeys(PadHeld, Held);
         next.keysHeld = Held;
         next.gamepadHeld = PadHeld;
+        next.typed = PrintableOnly(next.typed);
         currentFrame = next;
         if (next.screenWidth > 0 && next.screenHeight > 0)
         {
@@ -207,6 +214,18 @@ public static class Input
             return;
         }
         // Nothing changed the state: the sampled state stands.
+    }
+
+    static string? PrintableOnly(string? typed)
+    {
+        if (string.IsNullOrEmpty(typed))
+            return null;
+        foreach (char c in typed)
+        {
+            if (char.IsControl(c) && c != '\b')
+                return string.Concat(typed.Where(static ch => !char.IsControl(ch) || ch == '\b'));
+        }
+        return typed;
     }
 
     static void UpdateTouch()

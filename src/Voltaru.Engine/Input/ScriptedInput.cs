@@ -14,6 +14,7 @@ public sealed class ScriptedInput : IInputSource
     readonly HashSet<GamepadButton> tapButtons = new();
     Vector2 stick;
     readonly List<PointerEvent> clicks = new();
+    string? typing;
     bool down;
     bool tapRelease;
     Vector2 position;
@@ -81,12 +82,17 @@ public sealed class ScriptedInput : IInputSource
         tapButtons.Add(b);
     }
 
+    /// <summary>Type <paramref name="text"/> in the next frame.</summary>
+    public void Type(string text) => typing = (typing ?? "") + text;
+
     /// <summary>Set the left stick (-1…1 on each axis, y up); it stays until set again.</summary>
     public void SetLeftStick(float x, float y) => stick = new Vector2(x, y);
 
     public void Sample(ref InputFrame frame)
     {
         frame.leftStick = stick;
+        frame.typed = typing;
+        typing = null;
         frame.gamepadHeld ??= new HashSet<GamepadButton>();
         foreach (var b in buttons)
             frame.gamepadHeld.Add(b);

@@ -99,6 +99,20 @@ public static class Device
         }
     }
 
+    /// <summary>Put a text on the system clipboard; false when it could not be copied.</summary>
+    public static bool SetClipboardText(string? text)
+    {
+        try
+        {
+            return Services.SetClipboardText(text ?? "");
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Voltaru Device.SetClipboardText ex: " + ex.Message);
+            return false;
+        }
+    }
+
     /// <summary>
     /// Save the next rendered frame as a PNG at <paramref name="path"/> (a relative path is taken inside
     /// <see cref="Application.persistentDataPath"/>). The operation finishes on the main thread, with

@@ -32,6 +32,16 @@ public class HeadlessDeviceServices : IDeviceServices
         return true;
     }
 
+    /// <summary>The text last put on the clipboard (without a window there is no system clipboard: it is kept here).</summary>
+    public string? ClipboardText { get; private set; }
+
+    /// <inheritdoc/>
+    public virtual bool SetClipboardText(string text)
+    {
+        ClipboardText = text;
+        return true;
+    }
+
     /// <inheritdoc/>
     public virtual void CaptureScreenshot(string path, Action<string?> done)
     {

@@ -17,6 +17,9 @@ public interface IDeviceServices
     /// <summary>Share a message and, when given, a file; false when the share could not be offered.</summary>
     bool Share(string text, string? filePath, string? subject);
 
+    /// <summary>Put <paramref name="text"/> on the system clipboard; false when there is none to use.</summary>
+    bool SetClipboardText(string text);
+
     /// <summary>Write the next rendered frame to <paramref name="path"/> as PNG and report through <paramref name="done"/> (null = success).</summary>
     void CaptureScreenshot(string path, Action<string?> done);
 

@@ -68,6 +68,16 @@ public sealed class RecordingDeviceServices : IDeviceServices
         return Succeeds;
     }
 
+    /// <summary>Texts put on the clipboard, in order.</summary>
+    public List<string> Clipboard { get; } = new();
+
+    /// <inheritdoc/>
+    public bool SetClipboardText(string text)
+    {
+        Clipboard.Add(text);
+        return Succeeds;
+    }
+
     /// <inheritdoc/>
     public void CaptureScreenshot(string path, Action<string?> done)
     {

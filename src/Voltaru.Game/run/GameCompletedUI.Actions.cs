@@ -8,6 +8,7 @@ using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Services;
 using Voltaru.Game.Shell;
+using Voltaru.Game.Social;
 
 namespace Voltaru.Game.Run;
 
@@ -176,8 +177,9 @@ public sealed partial class GameCompletedUI
         transform.localScale = System.Numerics.Vector3.One;
         shareScene?.SetActive(false);
         effect = true;
-        if (File.Exists(path))
-            Device.Share("", path);
+        var social = SocialManager.Instance;
+        if (File.Exists(path) && social != null)
+            social.ShareNative(path, "", "");
         else
             Util.ShowMessage("Can't save: " + path, 0);
     }

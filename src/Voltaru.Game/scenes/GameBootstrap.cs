@@ -101,6 +101,7 @@ public static class GameBootstrap
         go.AddComponent<AudioManager>();
         go.AddComponent<SoundManager>();
         go.AddComponent<Voltaru.Game.Social.CoreUser>();
+        go.AddComponent<Voltaru.Game.Social.SocialManager>();
         go.AddComponent<Voltaru.Game.Services.AdsManager>();
         go.AddComponent<SaveProblemNotice>();
         EngineObject.DontDestroyOnLoad(go);

@@ -33,6 +33,7 @@ public static class HomeScene
     {
         SceneManager.Register(SceneName, _ => Build());
         HomePopups.Register();
+        LeaderBoardPopup.Register();
     }
 
     /// <summary>Assemble the home scene into the scene being loaded; returns its manager.</summary>
@@ -64,6 +65,7 @@ public static class HomeScene
         tabs.offsetMax = new Vector2(0, -TopHeight);
         home.contentTabs = new GameObject?[5];
         home.contentTabs[HomeManager.HomeTab] = HomeSongsTab.Build(home, tabs).gameObject;
+        LeaderBoardHeader.Attach(home);
         for (int i = 1; i <= 3; i++)
             home.contentTabs[i] = ListTab(tabs, i);
         home.contentTabs[HomeManager.SettingsTab] = HomeSettingsTab.Build(tabs).gameObject;

@@ -38,7 +38,7 @@ public interface ISongListReload
 /// all-songs total and, when there is a player record, written to the boards. Without a sign-in there is no
 /// record (<see cref="user"/> null), no friends, and ranks are the player's own.
 /// </summary>
-public sealed class CoreUser : MonoBehaviour
+public sealed partial class CoreUser : MonoBehaviour
 {
     public static CoreUser? instance
     {
@@ -134,11 +134,17 @@ public sealed class CoreUser : MonoBehaviour
         return list;
     }
 
-    /// <summary>Completes at once when the friends are known to be loaded (or forced) and there are none to load.</summary>
+    /// <summary>
+    /// Completes at once when the friends are known to be loaded (or forced) and there are none to load, or none
+    /// can be fetched; with a signed-in player and a service the friends are fetched again, and that load completes.
+    /// </summary>
     public void ReloadFriends(bool force)
     {
-        if ((loadedFriend || force) && friendList.Count == 0)
+        bool fetchable = user != null && LeaderboardService.Client != null;
+        if ((loadedFriend || force) && (friendList.Count == 0 || !fetchable))
             CompletedLoadFriend();
+        else
+            LoadFriends();
     }
 
     public void CompletedLoadFriend()
@@ -156,9 +162,16 @@ public sealed class CoreUser : MonoBehaviour
             yield return null;
         if (user == null)
             yield break;
+        user.scores = LocalBoardScores();
+        user.SaveProfiles();
+    }
+
+    /// <summary>Board id → best score of every open catalogue song with a best above 0, plus "Total" → their sum.</summary>
+    public static Dictionary<string, int> LocalBoardScores()
+    {
         var map = new Dictionary<string, int>(StringComparer.Ordinal);
         int total = 0;
-        foreach (var song in RemoteFilesData.instance.songList.Values)
+        foreach (var song in RemoteFilesData.instance?.songList.Values ?? Enumerable.Empty<Item>())
         {
             if (song.path == null || CoreData.GetSongType(song.path, song.type) != SONGTYPE.OPEN)
                 continue;
@@ -169,8 +182,7 @@ public sealed class CoreUser : MonoBehaviour
             total += best;
         }
         map["Total"] = total;
-        user.scores = map;
-        user.SaveProfiles();
+        return map;
     }
 
     /// <summary>Bring the song list and the diamond counter up to date after a restore.</summary>

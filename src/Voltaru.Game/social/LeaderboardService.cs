@@ -12,6 +12,15 @@ public static class LeaderboardService
 {
     public const string SettingsKey = "LeaderboardUrl";
 
+    static LeaderboardService() => StaticState.Register(static () =>
+    {
+        Client?.Dispose();
+        Client = null;
+    });
+
+    /// <summary>The service's reads and sign-up; null when no service is set (everything stays local).</summary>
+    public static LeaderboardClient? Client { get; private set; }
+
     /// <summary>An absolute http or https address with a host, or null.</summary>
     public static Uri? ParseAddress(string? text)
     {
@@ -57,6 +66,8 @@ public static class LeaderboardService
             return null;
         var transport = new HttpScoreTransport(address) { TokenSource = static () => PlayerPrefs.GetString(HttpScoreTransport.TokenPreference, "") };
         CoreUser.transport = transport;
+        Client?.Dispose();
+        Client = new LeaderboardClient(address);
         Log.Info("Voltaru leaderboard service: " + address.GetLeftPart(UriPartial.Authority));
         transport.Refresh();
         return transport;
