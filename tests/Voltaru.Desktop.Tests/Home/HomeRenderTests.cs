@@ -107,6 +107,10 @@ public class HomeRenderTests
             Assert.Contains("128", open.GetComponent<SongItem>()!.bestScoreText!.text, StringComparison.Ordinal);
             Near(C(ScreensStyle.Green), w.At(list.items["Glass Horizon.mp3"].transform.Find("TryButton")!.gameObject, 50), "pushed song's try button");
             Near(C(ScreensStyle.Magenta), w.At(list.items["Copper Sun.mp3"].transform.Find("UnlockButton")!.gameObject, 50), "video song's unlock button");
+            // The leaderboard header above the list pushes the locked row under the bottom strip: scroll it into view.
+            list.container!.anchoredPosition = new Vector2(0, 200);
+            w.Frames(5);
+            w.Capture("home-rows-scrolled.png");
             Near(C(ScreensStyle.Gold), w.At(list.items["Static Bloom.mp3"].transform.Find("PriceButton")!.gameObject, 60), "locked song's price");
             Assert.True(list.lineObj!.activeSelf);
         }, beforeHome: () =>
