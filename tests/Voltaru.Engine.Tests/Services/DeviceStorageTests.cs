@@ -76,4 +76,50 @@ public sealed class DeviceStorageTests
         Assert.False(DeviceStorage.CanReadDirectory(dir.File("nope")));
         Assert.True(DeviceStorage.CanReadDirectory(dir.Path));
     }
+
+    [Theory]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/Tunes\"", new[] { "Tunes", "Music" }, new[] { "Tunes", "" })]
+    [InlineData(null, new[] { "Music" }, new[] { "Music", "" })]
+    [InlineData(null, new string[0], new[] { "" })]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/\"", new[] { "Music" }, new[] { "Music", "" })]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/Gone\"", new[] { "Music" }, new[] { "" })]
+    public void StorageRootsAreTheMusicFolderThatExistsThenHome(string? userDirsLine, string[] folders, string[] expected)
+    {
+        using var dir = new TempDir();
+        var home = Directory.CreateDirectory(dir.File("home")).FullName;
+        foreach (var f in folders)
+            Directory.CreateDirectory(Path.Combine(home, f));
+        var config = Path.Combine(home, ".config");
+        Directory.CreateDirectory(config);
+        if (userDirsLine != null)
+            File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "# written by the desktop\n" + userDirsLine + "\n");
+        var saved = (Home: Environment.GetEnvironmentVariable("HOME"), Config: Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Music: Environment.GetEnvironmentVariable("XDG_MUSIC_DIR"));
+        try
+        {
+            Environment.SetEnvironmentVariable("HOME", home);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
+            Environment.SetEnvironmentVariable("XDG_MUSIC_DIR", null);
+            Assert.Equal(expected.Select(e => Path.GetFullPath(Path.Combine(home, e))), DeviceStorage.StorageRoots.Select(Path.GetFullPath));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOME", saved.Home);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved.Config);
+            Environment.SetEnvironmentVariable("XDG_MUSIC_DIR", saved.Music);
+        }
+    }
+
+    [Fact]
+    public void OnlyRegularFilesAreListedAsFiles()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("song.mp3"), "x");
+        File.CreateSymbolicLink(dir.File("linked.mp3"), dir.File("song.mp3"));
+        File.CreateSymbolicLink(dir.File("dangling.mp3"), dir.File("missing.mp3"));
+        if (OperatingSystem.IsLinux())
+            System.Diagnostics.Process.Start("mkfifo", dir.File("pipe.mp3"))!.WaitForExit();
+        Assert.Equal(new[] { "linked.mp3", "song.mp3" }, DeviceStorage.ListRegularFiles(dir.Path).Select(Path.GetFileName));
+        Assert.False(DeviceStorage.IsRegularFile(dir.File("pipe.mp3")));
+        Assert.False(DeviceStorage.IsRegularFile(dir.Path));
+    }
 }

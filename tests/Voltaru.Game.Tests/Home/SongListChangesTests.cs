@@ -34,6 +34,36 @@ public sealed class SongListChangesTests
     }
 
     [Fact]
+    public void The_unlock_offer_after_a_trial_unlocks_the_pushed_song_by_video()
+    {
+        using var w = new HomeWorld(beforeLaunch: _ =>
+        {
+            PlayerPrefs.SetString("Lumen.mp3", "PUSH");
+            PlayerPrefs.SetInt("bestscoreLumen.mp3", 12);
+        });
+        Assert.True(w.Game.RunUntil(() => AdsManager.instance!.IsRewardedReady, 20), "no video loaded");
+        var pushed = w.Row("Lumen.mp3");
+        // Played once: the row offers the video, not the trial.
+        Assert.False(pushed.transform.Find("TryButton")!.gameObject.activeSelf);
+        Assert.True(pushed.transform.Find("VideoButton")!.gameObject.activeSelf);
+        UnlockPushSong.songid = "Lumen.mp3";
+        w.List.BuidListNew();
+        w.Step(2);
+        var offer = HomeWorld.Popup<UnlockPushSong>()!;
+        Assert.Contains("Lumen", offer.title!.text, StringComparison.Ordinal);
+        offer.Unlock_Click();
+        Assert.Null(UnlockPushSong.songid);
+        w.Step(2);
+        Assert.True(AdMediation.CompleteCurrentAdNow());
+        w.Seconds(AdsManager.SongUnlockWait + 0.5f);
+        Assert.Equal(SONGTYPE.OPEN, CoreData.GetSongType("Lumen.mp3", "HIDE"));
+        w.List.BuidListNew();
+        w.Step(2);
+        Assert.Null(HomeWorld.Popup<UnlockPushSong>());
+        Assert.Equal(SONGTYPE.OPEN, w.Row("Lumen.mp3").type);
+    }
+
+    [Fact]
     public void A_new_catalogue_is_listed_at_once_with_its_rows_in_its_order()
     {
         using var w = new HomeWorld();
