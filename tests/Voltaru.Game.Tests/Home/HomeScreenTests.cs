@@ -109,6 +109,12 @@ public sealed class HomeScreenTests
         settings.ShowCredit();
         w.Step();
         Assert.Equal("V" + Util.AppVersion, HomeWorld.Popup<Credit>()!.versionText!.text);
+        BackKeyRouter.Route();
+        w.Seconds(0.4f);
+        settings.ShowLanguageSelection();
+        w.Step();
+        Assert.NotNull(HomeWorld.Popup<Voltaru.Game.Content.LanguageSelection>());
+        Assert.DoesNotContain(w.Logs.Errors, e => e.Contains("no popup template", StringComparison.Ordinal) && (e.Contains("Credit") || e.Contains("LanguageSelection")));
     }
 
     [Fact]
