@@ -27,6 +27,8 @@ public static class AudioCalibrationTemplate
         popup.statusText = Label("Status", window, T("CALIBRATE_DESC"), new Vector2(0, 315), new Vector2(560, 110), 28, Muted);
         popup.tapPad = UiFactory.CreateImage("TapPad", window, new Vector2(0, 95), new Vector2(270, 270), CardLight, Circle);
         UiFactory.CreateImage("Ring", popup.tapPad, Vector2.Zero, new Vector2(300, 300), Cyan, Ring).raycastTarget = false;
+        // A button so that the gamepad's focus can rest on it; its taps are counted by the screen itself.
+        popup.tapPad.gameObject.AddComponent<Button>().transition = ButtonTransition.None;
         popup.tapsText = Label("Taps", window, "", new Vector2(0, -85), new Vector2(560, 50), 30, Muted);
         popup.offsetText = Label("Offset", window, "", new Vector2(0, -160), new Vector2(560, 64), 42, Gold, bold: true);
 

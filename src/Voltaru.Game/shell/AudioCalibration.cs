@@ -124,6 +124,13 @@ public sealed class AudioCalibration : PopupUI
     {
         if (Input.GetKeyDown(KeyCode.Space))
             return true;
+        // The gamepad's south button taps too, unless the focus put it on another of the screen's buttons.
+        if (Input.GetButtonDown(GamepadButton.South))
+        {
+            var focused = Runtime.Current.GetSystem<UiInputSystem>().Focus.Focused;
+            if (focused == null || (tapPad != null && focused.gameObject == tapPad.gameObject))
+                return true;
+        }
         if (Input.touchCount == 0 || tapPad == null)
             return false;
         var touch = Input.GetTouch(0);

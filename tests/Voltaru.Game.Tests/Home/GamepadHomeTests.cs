@@ -46,14 +46,21 @@ public sealed class GamepadHomeTests
         var screen = HomeWorld.Popup<AudioCalibration>();
         Assert.NotNull(screen);
 
+        // The focus rests first on the circle, and south taps on it.
+        Pad(w, GamepadButton.DpadDown);
+        Assert.Same(screen!.tapPad!.gameObject, Focus().Focused?.gameObject);
+        Shell.AudioCalibrationTests.TapBeats(w.Game.Host, screen, AudioCalibration.TapsWanted, 0.060, from: 2, pad: GamepadButton.South);
+        Assert.True(screen.lastResult?.Found, "the south taps did not make an offset");
+        Assert.InRange(AudioOffset.Milliseconds, 60 - 9, 60 + 9);
+
         // Inside the popup only its buttons are reached; the screen's under the backdrop are not.
         AudioOffset.Reset();
-        MoveTo(w, GamepadButton.DpadDown, "Minus");
+        MoveTo(w, GamepadButton.DpadDown, "Reset");
         MoveTo(w, GamepadButton.DpadRight, "Plus");
         Pad(w, GamepadButton.South);
         Assert.Equal(1, AudioOffset.Milliseconds);
         Pad(w, GamepadButton.DpadUp);
-        Assert.True(Focus().Focused != null && Focus().Focused!.transform.IsChildOf(screen!.transform));
+        Assert.True(Focus().Focused != null && Focus().Focused!.transform.IsChildOf(screen.transform));
 
         Pad(w, GamepadButton.East);
         w.Seconds(0.6f);

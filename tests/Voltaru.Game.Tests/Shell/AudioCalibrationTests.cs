@@ -13,10 +13,10 @@ public sealed class AudioCalibrationTests
 {
     /// <summary>
     /// A player who taps <paramref name="lateBy"/> after each click from beat <paramref name="from"/> on: the key
-    /// goes down during the frame before the click clock passes that moment, so the frame that sees it is the
-    /// first one past it.
+    /// (Space, or the gamepad button <paramref name="pad"/>) goes down during the frame before the click clock
+    /// passes that moment, so the frame that sees it is the first one past it.
     /// </summary>
-    internal static void TapBeats(HeadlessHost host, AudioCalibration screen, int count, double lateBy, int from)
+    internal static void TapBeats(HeadlessHost host, AudioCalibration screen, int count, double lateBy, int from, GamepadButton? pad = null)
     {
         double frame = host.FrameTime;
         for (int k = from; k < from + count; k++)
@@ -24,7 +24,10 @@ public sealed class AudioCalibrationTests
             double due = k * ClickLoop.Beat + lateBy;
             for (int guard = 0; screen.clickTime + frame < due && guard < 120; guard++)
                 host.Step();
-            host.Input.PressKey(KeyCode.Space);
+            if (pad is { } button)
+                host.Input.PressButton(button);
+            else
+                host.Input.PressKey(KeyCode.Space);
             host.Step();
         }
     }
