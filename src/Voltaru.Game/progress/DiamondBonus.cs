@@ -32,8 +32,10 @@ public static class DiamondBonus
                 show(shown = value);
             yield return null;
         }
-        if (shown != to)
-            show(to);
+        // With the shop and the free-video popup both open the bonus rose twice: each text ends on the bonus that
+        // the next video pays.
+        if (shown != config.diamondsVideoBonus)
+            show(config.diamondsVideoBonus);
     }
 
     /// <summary>"X_DIAMONDS" with its 10 replaced by <paramref name="amount"/>.</summary>

@@ -175,4 +175,74 @@ public sealed class EconomyFlowTests
         w.Seconds(1.5f);
         Assert.Equal(-260 * 7, panel.anchoredPosition.X, 0);
     }
+
+    [Fact]
+    public void The_free_videos_pay_the_growing_bonus_the_half_hour_gift_and_their_unlocks()
+    {
+        var now = new DateTime(2026, 5, 1, 12, 0, 0);
+        using var w = new HomeWorld(_ => Configuration.Now = () => now);
+        Assert.True(w.RunUntil(() => Services.AdsManager.instance?.IsRewardedReady == true, 10), "no video loaded");
+        CoreData.SetOpenBall(6, false);
+        TopBar.instance!.ShowFreeVideo();
+        TopBar.instance.ShowFreeVideo();
+        w.Step(2);
+        var popup = FreeVideo.instance!;
+        Assert.Single(w.Home.GetComponentsInChildren<FreeVideo>());
+        // The half-hour gift, the theme, the diamonds, the video balls not owned, the video songs.
+        var types = popup.buttonList.Select(b => (b.type, b.idInt)).ToList();
+        Assert.Equal((FREEVIDEO_TYPE.HOURLY, 0), types[0]);
+        Assert.Equal((FREEVIDEO_TYPE.THEME, 2), types[1]);
+        Assert.Equal((FREEVIDEO_TYPE.DIAMOND, 0), types[2]);
+        Assert.Equal([7, 10, 15, 20], types.Where(t => t.type == FREEVIDEO_TYPE.BALL).Select(t => t.idInt));
+        Assert.Equal(w.Data.songList.Values.Count(s => s.type == "VIDEO"), types.Count(t => t.type == FREEVIDEO_TYPE.SONG));
+        Assert.Equal(LOCATION_NAME.FREE_GIFT, Configuration.instance!.current_popup);
+
+        // The half-hour gift: free once, then a countdown, free again only past 1800 seconds.
+        var hourly = popup.buttonList[0];
+        int balance = Stored;
+        hourly.Button_Click();
+        hourly.Button_Click();
+        Assert.Equal(balance += 5, Stored);
+        now = now.AddSeconds(1800);
+        w.Step();
+        Assert.Equal("FREE", hourly.text!.text);
+        hourly.Button_Click();
+        Assert.Equal(balance, Stored);
+        now = now.AddSeconds(1);
+        hourly.Button_Click();
+        Assert.Equal(balance += 5, Stored);
+        w.Step();
+        Assert.Equal("30 : 00", hourly.text.text);
+
+        // Diamond videos with the shop open too: each pays the bonus before it rises, and it rises in both
+        // (20, 30, 40, then 45 is past the ceiling: back to 20, and the shop's rise makes it 25).
+        Kit.Util.ShowNeedMore(3);
+        w.Step(2);
+        var shop = Shop.instance!;
+        foreach (int pays in new[] { 20, 30, 40, 25 })
+        {
+            popup.buttonList[2].Button_Click();
+            w.Step(2);
+            Assert.True(AdMediation.CompleteCurrentAdNow());
+            w.Seconds(1.2f);
+            Assert.Equal(balance += pays, Stored);
+            Assert.True(w.RunUntil(() => Services.AdsManager.instance!.IsRewardedReady, 10), "no next video");
+        }
+        Assert.Equal(35, Configuration.instance.diamondsVideoBonus);
+        Assert.Equal("+35", shop.diamondBonusText!.text);
+        Assert.Equal("35 Diamonds", popup.diamondBonusText!.text);
+
+        // The theme's video unlocks it; the item then plays the current song in it.
+        shop.Close();
+        w.Seconds(0.4f);
+        var theme = popup.buttonList[1];
+        theme.Button_Click();
+        w.Step(2);
+        Assert.True(AdMediation.CompleteCurrentAdNow());
+        w.Step(2);
+        Assert.True(CoreData.IsOpenTheme(2));
+        Assert.True(theme.transform.Find("Play")!.gameObject.activeSelf);
+        theme.Button_Click();
+        Assert.True(w.RunUntil(() => ActiveScene == "Theme2", 30), "the current song did not open in the theme");
+    }
 }
