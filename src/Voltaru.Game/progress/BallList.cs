@@ -115,17 +115,8 @@ public sealed class BallList : MonoBehaviour, IBallListRewards
     /// <summary>Unlock the highlighted ball with diamonds, or open the shop with what is missing.</summary>
     public void PayDiamonds()
     {
-        if (CoreData.IsOpenBall(selectedid))
-            return;
-        int balance = CoreData.instance?.GetDiamonds() ?? 0;
-        int price = RemoteVariables.BallPrice;
-        if (balance < price)
-        {
-            Util.ShowNeedMore(price - balance);
-            return;
-        }
-        TopBar.GrantAtOnce(-price, Income_Type.NONE);
-        UnlockBall();
+        if (!CoreData.IsOpenBall(selectedid) && TopBar.Spend(RemoteVariables.BallPrice))
+            UnlockBall();
     }
 
     public void PlayVideo()

@@ -60,16 +60,8 @@ public sealed class ThemeItem : MonoBehaviour
     public void PayDiamonds()
     {
         SoundManager.instance?.PlayGameButton();
-        if (status != THEME_STATUS.LOCKED)
+        if (status != THEME_STATUS.LOCKED || !TopBar.Spend(RemoteVariables.ThemePrice))
             return;
-        int balance = CoreData.instance?.GetDiamonds() ?? 0;
-        int price = RemoteVariables.ThemePrice;
-        if (balance < price)
-        {
-            Util.ShowNeedMore(price - balance);
-            return;
-        }
-        TopBar.GrantAtOnce(-price, Income_Type.NONE);
         UnlockTheme();
         SelectTheme(true);
     }

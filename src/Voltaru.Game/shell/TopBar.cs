@@ -94,6 +94,22 @@ public sealed class TopBar : MonoBehaviour
             Grant(change, type);
     }
 
+    /// <summary>
+    /// Pay <paramref name="price"/> at once when the balance covers it; otherwise open the shop with the diamonds
+    /// missing and pay nothing. True when paid.
+    /// </summary>
+    public static bool Spend(int price)
+    {
+        int balance = CoreData.instance?.GetDiamonds() ?? 0;
+        if (balance < price)
+        {
+            Util.ShowNeedMore(price - balance);
+            return false;
+        }
+        GrantAtOnce(-price, Income_Type.NONE);
+        return true;
+    }
+
     /// <summary>Report, sound, animate, then change the balance (after the label when the bar is showing).</summary>
     public void UpdateDiamond(int change, Income_Type type)
     {
