@@ -24,7 +24,8 @@ public static class LeaderBoardPopup
     {
         var root = PopupRoot(Name);
         var bg = Dim(root);
-        var window = CardPanel("Window", root, new Vector2(0, -10), new Vector2(680, 1120));
+        // Opaque, and clear of the banner strip at the bottom of the screen.
+        var window = CardPanel("Window", root, new Vector2(0, 30), new Vector2(680, 1080), Card with { a = 1 });
         var popup = root.gameObject.AddComponent<BoardManager>();
         popup.bg = bg;
         popup.animate = PopUpAnimate.SLIDEDOWN;
@@ -36,9 +37,9 @@ public static class LeaderBoardPopup
         popup.total_rank1 = popup.total_rank2 = popup.total_rank3 = Star;
         popup.song_rank1 = popup.song_rank2 = popup.song_rank3 = Gem;
 
-        UiFactory.CreateImage("Accent", window, new Vector2(0, 532), new Vector2(120, 8), Gold, Pill).raycastTarget = false;
-        popup.titleText = Label("Title", window, T("LEADERBOARD"), new Vector2(0, 480), new Vector2(520, 64), 42, bold: true);
-        var close = RoundButton("CloseButton", window, new Vector2(290, 490), 64, CardLight, Circle, CardLight);
+        UiFactory.CreateImage("Accent", window, new Vector2(0, 512), new Vector2(120, 8), Gold, Pill).raycastTarget = false;
+        popup.titleText = Label("Title", window, T("LEADERBOARD"), new Vector2(0, 460), new Vector2(520, 64), 42, bold: true);
+        var close = RoundButton("CloseButton", window, new Vector2(290, 470), 64, CardLight, Circle, CardLight);
         close.onClick.AddListener(popup.Close);
         Label("X", close, "×", Vector2.Zero, new Vector2(64, 64), 40, Color.white, bold: true);
 
@@ -58,7 +59,9 @@ public static class LeaderBoardPopup
         popup.emptyState = empty.gameObject;
 
         popup.boardItemMe = Row(window, "BoardItemMe", popup);
-        popup.boardItemMe.rectTransform().anchoredPosition = new Vector2(0, -340);
+        var meRect = popup.boardItemMe.rectTransform();
+        meRect.anchorMin = meRect.anchorMax = meRect.pivot = new Vector2(0.5f, 0.5f);
+        meRect.anchoredPosition = new Vector2(0, -355);
         popup.boardItemMe.nameText!.text = T("YOU");
         popup.boardItemMe.bg!.color = BoardItem.MeColor;
         popup.boardItemMe.gameObject.SetActive(false);
@@ -78,7 +81,7 @@ public static class LeaderBoardPopup
 
     static GameObject Tab(Component parent, string name, float x, string caption, Action click)
     {
-        var button = UiFactory.CreateButton(name, parent, new Vector2(x, 400), new Vector2(280, 76), CardLight, null, click, Pill);
+        var button = UiFactory.CreateButton(name, parent, new Vector2(x, 378), new Vector2(280, 72), CardLight, null, click, Pill);
         button.transition = ButtonTransition.ColorTintAndScale;
         var marker = UiFactory.CreateImage("Marker", button, Color.white with { a = 0 }, Pill);
         marker.rectTransform.Stretch();
@@ -100,7 +103,7 @@ public static class LeaderBoardPopup
         item.rankBg = UiFactory.CreateImage("RankBg", card, new Vector2(-248, 0), new Vector2(66, 66), CardLight, Circle);
         item.rankBg.raycastTarget = false;
         item.rankText = Label("Rank", item.rankBg, "", Vector2.Zero, new Vector2(66, 40), 26, Muted, bold: true);
-        item.avatarImage = UiFactory.CreateImage("Avatar", card, new Vector2(-165, 0), new Vector2(70, 70), Color.white, Circle);
+        item.avatarImage = UiFactory.CreateImage("Avatar", card, new Vector2(-165, 0), new Vector2(70, 70), BoardItem.AvatarTint, Circle);
         item.avatarImage.raycastTarget = false;
         item.nameText = Label("Name", card, "", new Vector2(10, 14), new Vector2(270, 40), 28, bold: true, alignment: TextAnchor.MiddleLeft);
         item.scoreText = Label("Score", card, "", new Vector2(10, -20), new Vector2(270, 32), 22, Muted, alignment: TextAnchor.MiddleLeft);

@@ -24,6 +24,9 @@ public sealed class BoardItem : MonoBehaviour
     public static readonly Color OtherColor = new(0.12f, 0.10f, 0.26f, 0.96f);
     static readonly Color[] MedalColors = [new(1f, 0.82f, 0.25f, 1f), new(0.80f, 0.84f, 0.92f, 1f), new(0.85f, 0.52f, 0.28f, 1f), new(0.19f, 0.16f, 0.38f, 1f)];
 
+    /// <summary>Tint of the default picture; a downloaded picture shows in its own colours.</summary>
+    public static readonly Color AvatarTint = new(0.42f, 0.40f, 0.68f, 1f);
+
     /// <summary>The popup whose pictures the row uses.</summary>
     public BoardManager? board;
 
@@ -54,8 +57,8 @@ public sealed class BoardItem : MonoBehaviour
             rankText.text = rank.ToString(CultureInfo.InvariantCulture);
         if (!string.IsNullOrEmpty(entry.photoUrl))
             StartCoroutine(UpdateProfilePhoto(entry.photoUrl));
-        else if (avatarImage != null)
-            avatarImage.sprite = pictures?.avatarDefault;
+        else
+            ShowDefaultPicture();
         var me = CoreUser.instance?.user;
         if (me != null && entry.auId == me.auId)
         {
@@ -84,17 +87,25 @@ public sealed class BoardItem : MonoBehaviour
         }
     }
 
-    /// <summary>The player's fixed row: "--" for rank and score while the score is below 1.</summary>
+    /// <summary>The player's fixed row: "--" for rank and score while the score is below 1, and for the rank while the player is not on the list.</summary>
     public void SetupMe(long rank, int score, string? url)
     {
         if (scoreText != null)
             scoreText.text = Util.Localized("SCORE_X").Replace("{0}", score < 1 ? "--" : score.ToString(CultureInfo.InvariantCulture));
         if (rankText != null)
-            rankText.text = score < 1 ? "--" : rank.ToString(CultureInfo.InvariantCulture);
+            rankText.text = score < 1 || rank < 1 ? "--" : rank.ToString(CultureInfo.InvariantCulture);
         if (!string.IsNullOrEmpty(url) && gameObject.activeInHierarchy)
             StartCoroutine(UpdateProfilePhoto(url));
-        else if (avatarImage != null)
-            avatarImage.sprite = board?.avatarDefault;
+        else
+            ShowDefaultPicture();
+    }
+
+    void ShowDefaultPicture()
+    {
+        if (avatarImage == null)
+            return;
+        avatarImage.sprite = board?.avatarDefault;
+        avatarImage.color = AvatarTint;
     }
 
     /// <summary>Download the picture once per address and show it cut to a circle; any failure keeps the default picture.</summary>
@@ -103,8 +114,7 @@ public sealed class BoardItem : MonoBehaviour
         if (url == photoUrl)
             yield break;
         photoUrl = url;
-        if (avatarImage != null)
-            avatarImage.sprite = board?.avatarDefault;
+        ShowDefaultPicture();
         var request = WebRequest.GetTexture(url).Send();
         yield return request;
         if (request.error != null || request.texture == null || avatarImage == null || url != photoUrl)
@@ -113,7 +123,10 @@ public sealed class BoardItem : MonoBehaviour
         {
             var round = Util.RoundTexture(request.texture);
             if (round != null)
+            {
                 avatarImage.sprite = Sprite.Create(round, "avatar");
+                avatarImage.color = Color.white;
+            }
         }
         catch (Exception ex)
         {

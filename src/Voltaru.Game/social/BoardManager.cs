@@ -128,6 +128,8 @@ public sealed class BoardManager : PopupUI, ILeaderBoard
         {
             facebookLogin?.SetActive(true);
             TabButtons(false);
+            friendCodeText?.gameObject.SetActive(false);
+            friendCodeEntry?.transform.parent?.gameObject.SetActive(false);
             loading?.SetActive(false);
             if (signInMessage != null)
                 signInMessage.text = CoreUser.online ? "" : Util.Localized("LEADERBOARD_OFFLINE");
@@ -137,6 +139,7 @@ public sealed class BoardManager : PopupUI, ILeaderBoard
         TabButtons(true);
         foreach (var row in boardItems)
             row.gameObject.SetActive(false);
+        friendCodeText?.gameObject.SetActive(true);
         if (friendCodeText != null)
             friendCodeText.text = Util.Localized("YOUR_FRIEND_CODE").Replace("{0}", CoreUser.friendCode.Length > 0 ? CoreUser.friendCode : "--");
         friendCodeEntry?.transform.parent?.gameObject.SetActive(!isGlobal && CoreUser.online);

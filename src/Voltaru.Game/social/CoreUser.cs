@@ -197,10 +197,16 @@ public sealed partial class CoreUser : MonoBehaviour
     /// <summary>Raised by a sign-in when the player has logged in.</summary>
     public void RaiseLogged() => onLogged?.Invoke();
 
-    // Sign-in steps of an online identity; this build has none.
+    /// <summary>The login buttons: the sign-in is the name field of the leaderboard popup, so that popup opens on the "Total" board.</summary>
     public void FacebookLogin()
     {
+        if (user != null || !Runtime.HasCurrent)
+            return;
+        int total = TopBar.TotalBestScore();
+        LeaderBoardUI.ShowBoard("Total", total);
     }
+
+    // Sign-in steps of a platform identity; the desktop has none.
 
     public void InitializeFacebook()
     {
