@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
-using Voltaru.Desktop.Rendering;
 using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
@@ -19,9 +17,9 @@ namespace Voltaru.Desktop.Tests.Social;
 [Collection("window")]
 public class LeaderBoardRenderTests
 {
-    sealed class Shots(DesktopHost host, string dir)
+    sealed class Shots(DesktopHost host, string dir) : IDisposable
     {
-        Raylib_cs.Image shot;
+        readonly ScreenProbe probe = new(host, dir);
 
         public void Frames(int n)
         {
@@ -29,34 +27,16 @@ public class LeaderBoardRenderTests
                 host.Frame();
         }
 
-        public void Capture(string name)
-        {
-            Release();
-            var path = Path.Combine(dir, name);
-            Assert.True(Screenshot.Save(path));
-            var keep = Environment.GetEnvironmentVariable("VOLTARU_SHOTS");
-            if (!string.IsNullOrEmpty(keep))
-            {
-                Directory.CreateDirectory(keep);
-                File.Copy(path, Path.Combine(keep, name), overwrite: true);
-            }
-            shot = Raylib_cs.Raylib.LoadImage(path);
-        }
+        public void Capture(string name) => probe.Capture(name);
 
         /// <summary>The colour at the centre of an interface object, moved by (dx, dy) layout units.</summary>
         public RlColor At(Component c, float dx = 0, float dy = 0)
         {
-            var centre = c.GetComponent<RectTransform>()!.worldRect.center + new Vector2(dx, dy);
-            var p = host.Viewport.ViewportToWindow(centre * host.Viewport.Scale);
-            return Raylib_cs.Raylib.GetImageColor(shot, (int)p.X, (int)p.Y);
+            var centre = c.GetComponent<RectTransform>()!.worldRect.center;
+            return probe.At(centre.X - 360 + dx, centre.Y - 640 + dy);
         }
 
-        public void Release()
-        {
-            if (shot.Width > 0)
-                Raylib_cs.Raylib.UnloadImage(shot);
-            shot = default;
-        }
+        public void Dispose() => probe.Dispose();
     }
 
     static void WithHome(Action<Shots> body)
@@ -82,7 +62,7 @@ public class LeaderBoardRenderTests
         }
         finally
         {
-            shots?.Release();
+            shots?.Dispose();
             PlayerPrefs.ResetToMemory();
             AppPaths.Reset();
         }
