@@ -154,18 +154,48 @@ public sealed class AchievementItem : MonoBehaviour
         SetValues(obj);
     }
 
-    /// <summary>The share quests wait for the share sheet of the social screens; until then the tap is only logged.</summary>
+    /// <summary>Open the tweet form; the quest pays when the player comes back to the game.</summary>
     public void TwitterShare()
     {
         AnalyticHelper.ButtonClick(FIRE_EVENT.Twitter_Share);
-        Log.Warning("Voltaru AchievementItem.TwitterShare: sharing is not available yet; no reward");
+        var name = Configuration.ProductName;
+        var text = "What an awesome trending music game! \nVery funny, exicting, and challenge!\nCheck it Out! 👉" + name + "👈 \n#"
+                   + name.Replace(" ", "", StringComparison.Ordinal) + " #Playing #Free #Music #Game #Awesome #Fun #Trending #Trend #Keldane";
+        WaitForReturn(SocialManager.instance?.OpenTweet(text) == true, nameof(TwitterShare));
     }
 
+    /// <summary>Open the Facebook share form; the quest pays like the Twitter one when the player comes back.</summary>
     public void FacebookShare()
     {
         AnalyticHelper.ButtonClick(FIRE_EVENT.Facebook_Share);
-        Log.Warning("Voltaru AchievementItem.FacebookShare: sharing is not available yet; no reward");
+        WaitForReturn(SocialManager.instance?.OpenFacebookShare() == true, nameof(FacebookShare));
     }
+
+    void WaitForReturn(bool opened, string operation)
+    {
+        if (!opened)
+        {
+            Log.Warning("Voltaru AchievementItem." + operation + ": the share could not be opened; no reward");
+            return;
+        }
+        waitReturn = true;
+        SocialManager.ShareReturned -= CompletedShare;
+        SocialManager.ShareReturned += CompletedShare;
+    }
+
+    /// <summary>Back from a share: the quest's time is stored first, then the reward paid, so it pays once a day.</summary>
+    public void CompletedShare()
+    {
+        SocialManager.ShareReturned -= CompletedShare;
+        if (this == null || obj == null || !waitReturn || !IsShareQuest(obj.type) || statusIcon == null || !statusIcon.gameObject.activeSelf)
+            return;
+        waitReturn = false;
+        Configuration.SetGiftTime(obj.type.ToString(), StoredDate.ToText(Configuration.Now()));
+        statusIcon.gameObject.SetActive(false);
+        TopBar.GrantAtOnce(obj.diamonds, Income_Type.NONE);
+    }
+
+    protected override void OnDestroy() => SocialManager.ShareReturned -= CompletedShare;
 
     /// <summary>True when the Facebook share quest can be taken now.</summary>
     public static bool IsFacebookShareAvailable() => Remaining(AchievementType.FB_SHARE) <= 0;

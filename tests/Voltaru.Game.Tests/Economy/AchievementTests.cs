@@ -57,13 +57,24 @@ public sealed class AchievementTests
         Assert.False(row.statusIcon.gameObject.activeSelf);
         Assert.Equal((int)AchievementStatus.RECEIVED, PlayerPrefs.GetInt("achie_UNLOCK_THEME_2"));
 
-        // The share quests wait for sharing: their rows offer it, and a tap only logs that it is missing.
+        // The Twitter quest opens the tweet form and pays when the player comes back, then waits a day.
         var share = tab.items.Single(i => i.obj!.type == AchievementType.TWITTER_SHARE);
         w.Step();
         Assert.True(share.statusIcon!.gameObject.activeSelf);
         share.Claim();
+        Assert.Contains(w.Game.Device.OpenedAddresses, a => a.Contains("/intent/tweet?url=", StringComparison.Ordinal) && a.Contains("%23Playing", StringComparison.Ordinal));
         Assert.Equal(before + row.obj.diamonds, Stored);
-        Assert.Contains(w.Logs.Lines, l => l.Message.Contains("sharing is not available", StringComparison.Ordinal));
+        Runtime.Current.NotifyFocus(false);
+        Runtime.Current.NotifyFocus(true);
+        w.Step();
+        Assert.Equal(before + row.obj.diamonds + share.obj!.diamonds, Stored);
+        Runtime.Current.NotifyFocus(false);
+        Runtime.Current.NotifyFocus(true);
+        w.Step(2);
+        Assert.Equal(before + row.obj.diamonds + share.obj.diamonds, Stored);
+        Assert.False(share.statusIcon.gameObject.activeSelf);
+        Assert.Equal("24 : 00 : 00", share.subText!.text);
+        Assert.False(AchievementItem.IsTwitterAvailable());
     }
 
     [Fact]
