@@ -56,17 +56,18 @@ public static class HomePopups
 
     static GameObject BuildFileSelector()
     {
-        var (root, bg, window) = PopupsTemplates.Frame("FileSelector", new Vector2(660, 1040));
+        // 1,000 units tall: clear of a banner strip at the bottom.
+        var (root, bg, window) = PopupsTemplates.Frame("FileSelector", new Vector2(660, 1000));
         var popup = root.gameObject.AddComponent<FileSelector>();
         popup.bg = bg;
         popup.destroyOnClose = true;
-        Label("Title", window, T("IMPORT_SONGS"), new Vector2(0, 460), new Vector2(560, 70), 42, bold: true);
-        var close = RoundButton("CloseButton", window, new Vector2(275, 460), 64, CardLight, Circle, Muted);
+        Label("Title", window, T("IMPORT_SONGS"), new Vector2(0, 440), new Vector2(560, 70), 42, bold: true);
+        var close = RoundButton("CloseButton", window, new Vector2(275, 440), 64, CardLight, Circle, Muted);
         close.transform.Find("Icon")!.gameObject.SetActive(false);
         Label("X", close, "×", Vector2.Zero, new Vector2(64, 64), 40, Color.white, bold: true);
         close.onClick.AddListener(popup.Close);
 
-        var scroll = UiFactory.CreateScrollView("ScrollView", window, new Vector2(0, -40), new Vector2(620, 880));
+        var scroll = UiFactory.CreateScrollView("ScrollView", window, new Vector2(0, -40), new Vector2(620, 840));
         var content = scroll.content!;
         popup.container = content;
         var up = FolderRow(content, "UpButton", T("UP"), new Vector2(0, -50), Cyan);

@@ -127,6 +127,29 @@ public class HomeRenderTests
     }
 
     [DisplayFact]
+    public void The_music_file_chooser_lists_folders_and_files_and_asks_before_importing()
+    {
+        using var music = new TempDir();
+        Directory.CreateDirectory(Path.Combine(music.Path, "Live at the Pier"));
+        File.WriteAllText(Path.Combine(music.Path, "Night_Drive-final.mp3"), "x");
+        File.WriteAllText(Path.Combine(music.Path, "cover.jpg"), "x");
+        WithHome(w =>
+        {
+            SongList.instance!.UploadButton_Click(1);
+            w.Frames(40);
+            var chooser = FileSelector.instance!;
+            w.Capture("home-chooser.png");
+            Assert.Equal(2, chooser.buttonList.Count);
+            Near(C(ScreensStyle.Gold), w.At(chooser.buttonList[0].transform.Find("Icon")!.gameObject), "folder icon");
+            Assert.Equal("Night Drive final.mp3", chooser.buttonList[1].GetComponent<FileSelectorItem>()!.title!.text);
+            chooser.buttonList[1].GetComponent<FileSelectorItem>()!.Item_Click();
+            w.Frames(20);
+            w.Capture("home-chooser-confirm.png");
+            Near(C(ScreensStyle.Magenta), w.At(chooser.confirmObj!.transform.Find("Buttons/YesButton")!.gameObject, -60), "yes button");
+        }, beforeHome: () => FileSelector.Roots = () => [music.Path]);
+    }
+
+    [DisplayFact]
     public void Every_tab_draws_its_content_over_its_own_background()
     {
         WithHome(w =>
