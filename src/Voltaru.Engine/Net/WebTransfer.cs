@@ -163,7 +163,7 @@ internal sealed class WebTransfer(WebRequest request, string url, WebRequestKind
         {
             sink = new MemoryStream((int)Math.Min(length ?? 0, MaxReserve));
         }
-        await using (sink)
+        try
         {
             var chunk = new byte[ChunkSize];
             while (true)
@@ -199,6 +199,24 @@ internal sealed class WebTransfer(WebRequest request, string url, WebRequestKind
                 return new WebOutcome(WebRequestResult.Success, null, code, null, charset);
             }
             return new WebOutcome(WebRequestResult.Success, null, code, ((MemoryStream)sink).ToArray(), charset);
+        }
+        finally
+        {
+            await CloseQuietly(sink).ConfigureAwait(false);
+        }
+    }
+
+    // After a failed write (a full disk) the file's buffer still holds bytes, and closing tries them once more
+    // and throws again; that must not replace the answer already decided. A successful file is flushed before.
+    static async ValueTask CloseQuietly(Stream sink)
+    {
+        try
+        {
+            await sink.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (IOException)
+        {
+            // The write failure that led here is the answer.
         }
     }
 

@@ -244,6 +244,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             table.Clear();
             SaveProblem = ex.Message;
             Log.Error($"Voltaru SqlitePreferenceStore.Open ex: {ex.Message} ({Path}); preferences are kept in memory for this session");
+            LoadReadOnlyCopy();
             return;
         }
 
@@ -257,6 +258,38 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             table.Clear();
             SaveProblem = ex.Message;
             Log.Error($"Voltaru SqlitePreferenceStore.Open ex: {ex.Message} ({Path}); preferences are kept in memory for this session");
+        }
+    }
+
+    // A database that cannot be opened for writing (a read-only disk, where a write-ahead log's shared memory
+    // cannot be made either) still holds the player's progress: it is read as it stands, so the session shows
+    // it, while writes stay in memory and the save problem tells the player.
+    void LoadReadOnlyCopy()
+    {
+        if (!File.Exists(Path))
+            return;
+        try
+        {
+            var builder = new SqliteConnectionStringBuilder
+            {
+                DataSource = new Uri(Path).AbsoluteUri + "?immutable=1",
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            };
+            connection = new SqliteConnection(builder.ToString());
+            connection.Open();
+            CheckColumns();
+            Load();
+            Log.Warning($"Voltaru SqlitePreferenceStore.Open: read the saved preferences without writing them ({Path})");
+        }
+        catch (Exception ex)
+        {
+            table.Clear();
+            Log.Error($"Voltaru SqlitePreferenceStore.Open ex: the saved preferences could not be read either: {ex.Message} ({Path})");
+        }
+        finally
+        {
+            CloseConnection();
         }
     }
 
