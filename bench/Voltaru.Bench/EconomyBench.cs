@@ -5,6 +5,7 @@ using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
+using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Scenes;
 using Voltaru.Game.Shell;
 

@@ -1,3 +1,5 @@
+using Voltaru.Engine;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Run;
 
 namespace Voltaru.Bench;
@@ -23,7 +25,7 @@ sealed class RunAllocProbe : IBenchmark
         Measure("UpTrailerEffect(0.5)", () => ball.ph!.UpTrailerEffect(0.5f + spawner.spawnCount * 0.02f));
         Measure("one frame", () => run.Host.Step());
         Measure("PlayImpactExtend()", () => Voltaru.Game.Audio.SoundManager.instance!.PlayImpactExtend());
-        Measure("TopBar score", () => RunServices.TopBarUpdateScore?.Invoke(GameController.controller!.score++));
+        Measure("TopBar score", () => ServiceRegistry.Find<ITopBar>()?.UpdateScore(GameController.controller!.score++));
         Measure("SetRoadPercent()", () => UIController.ui!.SetRoadPercent());
         long jumpBefore = GC.GetAllocatedBytesForCurrentThread();
         ball.ph!.Jump();

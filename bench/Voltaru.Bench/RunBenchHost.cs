@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Voltaru.Engine;
 using Voltaru.Engine.Storage;
-using Voltaru.Game.Content;
 using Voltaru.Game.Run;
 using Voltaru.Game.Scenes;
 
@@ -34,13 +33,7 @@ sealed class RunBenchHost : IDisposable
     public void Start(string song, int theme)
     {
         var starter = GameBootstrap.Start(new GameStartOptions { SongId = song, Autoplay = true, Theme = theme });
-        var clock = Stopwatch.StartNew();
-        while (!starter.Finished && clock.Elapsed.TotalSeconds < 60)
-        {
-            Host.Step();
-            // While the fader waits for the song, frames keep pace with the decoding worker's real time.
-            Thread.Sleep(SceneFader.instance?.isAnimated == true ? (int)(Host.FrameTime * 1000) : 1);
-        }
+        Host.RunUntil(() => starter.Finished, 60 * 60);
         if (starter.Failure != null)
             throw new InvalidOperationException(starter.Failure);
         if (!Host.RunUntil(() => GameController.controller?.game == GameStatus.LIVE, 600))

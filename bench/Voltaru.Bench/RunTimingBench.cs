@@ -3,6 +3,7 @@ using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Run;
 
 namespace Voltaru.Bench;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
-using Voltaru.Game.Progress;
+using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Shell;
 
 namespace Voltaru.Bench;
@@ -23,12 +23,7 @@ public sealed class SongListBench : IBenchmark
         using var game = new RunBenchHost(() => PlayerPrefs.SetInt("intro", 0));
         var host = game.Host;
         game.Boot();
-        var clock = Stopwatch.StartNew();
-        while ((HomeManager.instance == null || SongList.instance == null) && clock.Elapsed.TotalSeconds < 60)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
+        host.RunUntil(() => HomeManager.instance != null && SongList.instance != null, 60 * 60);
         var list = SongList.instance ?? throw new InvalidOperationException("Home did not open");
         var data = RemoteFilesData.instance!;
         var shipped = data.songList.Values.ToList();

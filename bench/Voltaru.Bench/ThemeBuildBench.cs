@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Voltaru.Engine;
-using Voltaru.Game.Run;
 using Voltaru.Game.Scenes;
 
 namespace Voltaru.Bench;
@@ -63,12 +62,7 @@ sealed class ThemeBuildBench : IBenchmark
             ThemeScene.Build(theme);
             ms = sw.Elapsed.TotalMilliseconds;
         });
-        var clock = Stopwatch.StartNew();
-        while (double.IsNaN(ms) && clock.Elapsed.TotalSeconds < 60)
-        {
-            run.Host.Step();
-            Thread.Sleep(Voltaru.Game.Content.SceneFader.instance?.isAnimated == true ? 16 : 1);
-        }
+        run.Host.RunUntil(() => !double.IsNaN(ms), 60 * 60);
         run.Host.RunFrames(10);
         _ = starter;
         return ms;

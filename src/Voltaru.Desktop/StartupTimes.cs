@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Voltaru.Engine;
 using Voltaru.Game.Content;
+using Voltaru.Game.Content.Screens;
 
 namespace Voltaru.Desktop;
 

@@ -2,7 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Voltaru.Engine;
 using Voltaru.Engine.Services;
 using Voltaru.Engine.Storage;
-using Voltaru.Game.Progress;
+using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Scenes;
 using Voltaru.Game.Shell;
 using Voltaru.Game.Social;

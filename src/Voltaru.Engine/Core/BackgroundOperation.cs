@@ -10,6 +10,7 @@ public abstract class BackgroundOperation<T> : AsyncOperation
     /// <summary>Start <paramref name="work"/> on a worker; its exception becomes <see cref="Error"/>.</summary>
     protected BackgroundOperation(Func<T> work, string noResult)
     {
+        MainThread.BeginWork();
         Task.Run(() =>
         {
             T? found = null;
@@ -22,7 +23,7 @@ public abstract class BackgroundOperation<T> : AsyncOperation
             {
                 failure = ex.Message;
             }
-            MainThread.Post(() => Finish(found, failure ?? noResult));
+            MainThread.PostResult(() => Finish(found, failure ?? noResult));
         });
     }
 

@@ -9,9 +9,31 @@ namespace Voltaru.Engine;
 public static class MainThread
 {
     static readonly ConcurrentQueue<Action> Queue = new();
+    static readonly AutoResetEvent Posted = new(false);
+    static int workInFlight;
 
     /// <summary>Queue an action to run on the main thread at the start of the next frame.</summary>
-    public static void Post(Action action) => Queue.Enqueue(action);
+    public static void Post(Action action)
+    {
+        Queue.Enqueue(action);
+        Posted.Set();
+    }
+
+    /// <summary>Background jobs started with <see cref="BeginWork"/> whose result has not been posted yet.</summary>
+    public static int WorkInFlight => Volatile.Read(ref workInFlight);
+
+    /// <summary>Count a background job (a download, a decode) until it posts its result with <see cref="PostResult"/>.</summary>
+    public static void BeginWork() => Interlocked.Increment(ref workInFlight);
+
+    /// <summary>Post the result of a job counted by <see cref="BeginWork"/>.</summary>
+    public static void PostResult(Action action)
+    {
+        Interlocked.Decrement(ref workInFlight);
+        Post(action);
+    }
+
+    /// <summary>Block until something is posted or <paramref name="timeout"/> passes; true when something was.</summary>
+    public static bool WaitForPost(TimeSpan timeout) => !Queue.IsEmpty || Posted.WaitOne(timeout);
 
     /// <summary>Run every queued action; returns how many ran. Called by the frame loop (and by tests without one).</summary>
     public static int Drain()
@@ -35,6 +57,7 @@ public static class MainThread
     /// <summary>Drop anything queued (host teardown).</summary>
     public static void Clear()
     {
+        // Jobs still running keep their count: they post (and are dropped) when they end.
         while (Queue.TryDequeue(out _))
         {
         }

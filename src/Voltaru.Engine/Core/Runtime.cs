@@ -57,6 +57,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Wall clock in seconds (simulated by the headless host).</summary>
     public Func<double> RealClock { get; set; }
 
+    /// <summary>The local date and time of <see cref="WallClock"/> (the system's unless a host simulates it).</summary>
+    public Func<DateTime> WallClockSource { get; set; } = static () => DateTime.Now;
+
     /// <summary>Called between late update and end-of-frame tasks; the desktop host draws here.</summary>
     public Action? Render { get; set; }
 

@@ -14,6 +14,9 @@ public sealed class HeadlessHost : IDisposable
         FrameTime = frameTime;
         Input = new ScriptedInput();
         Runtime = new Runtime(Input, () => simulatedReal);
+        // The date moves with simulated real time, so a run of frames is as long by the calendar as by the clocks.
+        var wallStart = DateTime.Now;
+        Runtime.WallClockSource = () => wallStart.AddSeconds(simulatedReal);
         // A headless run never touches the player's real data: preferences stay in memory, analytics are
         // recorded, and the data folder is a scratch folder unless the caller already chose one.
         Storage.PlayerPrefs.ResetToMemory();
@@ -43,6 +46,10 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Step one frame.</summary>
     public void Step()
     {
+        // While a worker runs (a download, a decode), frames keep pace with real time, so a limit in simulated
+        // time means for the worker what it means for a player; otherwise frames run as fast as they can.
+        if (MainThread.WorkInFlight > 0)
+            MainThread.WaitForPost(TimeSpan.FromSeconds(FrameTime));
         simulatedReal += FrameTime;
         BeforeFrame?.Invoke(FrameTime);
         Runtime.Step(FrameTime);

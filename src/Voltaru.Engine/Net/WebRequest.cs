@@ -223,6 +223,7 @@ public sealed class WebRequest : AsyncOperation
             return this;
         sent = true;
         var transfer = new WebTransfer(this, url, kind, stallTimeout, maxBytes, destinationPath, abort.Token);
+        MainThread.BeginWork();
         Task.Run(transfer.RunAsync);
         return this;
     }
@@ -245,7 +246,7 @@ public sealed class WebRequest : AsyncOperation
     }
 
     /// <summary>Called by the transfer thread when it is over; publishes on the main thread.</summary>
-    internal void Publish(WebOutcome outcome) => MainThread.Post(() => Finish(outcome));
+    internal void Publish(WebOutcome outcome) => MainThread.PostResult(() => Finish(outcome));
 
     void Finish(WebOutcome outcome)
     {

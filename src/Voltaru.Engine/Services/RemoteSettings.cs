@@ -89,6 +89,7 @@ public static class RemoteSettings
         var limit = Timeout;
         if (fetcher != null)
         {
+            MainThread.BeginWork();
             _ = Task.Run(async () =>
             {
                 string? text = null;
@@ -102,7 +103,7 @@ public static class RemoteSettings
                 {
                     failure = ex is TimeoutException or OperationCanceledException ? "timed out after " + limit.TotalSeconds + " s" : ex.Message;
                 }
-                MainThread.Post(() => Deliver(text, failure));
+                MainThread.PostResult(() => Deliver(text, failure));
             });
             return op;
         }

@@ -1,5 +1,6 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Audio;
+using Voltaru.Engine.Storage;
 
 namespace Voltaru.Game.Audio;
 
@@ -57,7 +58,7 @@ public sealed class AudioManager : MonoBehaviour
             var path = Path.Combine(folder, name + ".wav");
             try
             {
-                if (File.Exists(path))
+                if (FileStore.Exists(path))
                     clips.Add(AudioClip.Load(path));
             }
             catch (Exception ex)

@@ -1,10 +1,11 @@
 using Voltaru.Engine;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Audio;
 
 /// <summary>Plays the game's short effects by name, when the player's sound switch is on. Lives across scenes.</summary>
-public sealed class SoundManager : MonoBehaviour
+public sealed class SoundManager : MonoBehaviour, IButtonSounds
 {
     public static SoundManager? instance
     {
@@ -33,6 +34,7 @@ public sealed class SoundManager : MonoBehaviour
             return;
         }
         instance = this;
+        Runtime.Current.Services.Register<IButtonSounds>(this);
         DontDestroyOnLoad(transform.root.gameObject);
     }
 
@@ -46,8 +48,10 @@ public sealed class SoundManager : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-            instance = null;
+        if (instance != this)
+            return;
+        Runtime.Current.Services.Unregister<IButtonSounds>(this);
+        instance = null;
     }
 
     /// <summary>Play the effect named <paramref name="type"/> once, unless sound is switched off.</summary>

@@ -3,6 +3,7 @@ using Voltaru.Engine;
 using Voltaru.Engine.Audio;
 using Voltaru.Engine.Audio.Beats;
 using Voltaru.Engine.Services;
+using Voltaru.Engine.Storage;
 using Voltaru.Game.Kit;
 
 namespace Voltaru.Game.Audio;
@@ -88,7 +89,7 @@ public sealed class SuperpoweredSDK : MonoBehaviour
 
     IEnumerator<object?> Load(string path)
     {
-        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        if (string.IsNullOrEmpty(path) || !FileStore.Exists(path))
             yield break; // a missing file leaves the player not ready; the waiting caller times out
         var load = AudioClip.LoadAsync(path);
         yield return load;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Voltaru.Engine;
+using Voltaru.Engine.Storage;
 
 namespace Voltaru.Game.Content;
 
@@ -94,11 +95,11 @@ public static class GameSettings
         var distances = (string[])DefaultDistanceRanges.Clone();
         int maxSong = DefaultMaxSongMegabytes;
 
-        if (File.Exists(file))
+        if (FileStore.Exists(file))
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+                using var doc = JsonDocument.Parse(FileStore.ReadText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
                 if (doc.RootElement.ValueKind != JsonValueKind.Object)
                     throw new JsonException("the settings file is not a JSON object");
                 var root = doc.RootElement;

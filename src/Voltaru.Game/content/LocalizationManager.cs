@@ -1,5 +1,6 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Services;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Content;
@@ -9,7 +10,7 @@ namespace Voltaru.Game.Content;
 /// "Key" column and one column per language) and replaced whole by every build; listeners hear
 /// <see cref="OnLanguageChange"/> a quarter of a second after each build.
 /// </summary>
-public sealed class LocalizationManager : MonoBehaviour
+public sealed class LocalizationManager : MonoBehaviour, ITextLocalizer
 {
     /// <summary>Seconds between a table build and the change notification.</summary>
     public const float ChangeDelay = 0.25f;
@@ -60,6 +61,7 @@ public sealed class LocalizationManager : MonoBehaviour
             return;
         }
         instance = this;
+        Runtime.Current.Services.Register<ITextLocalizer>(this);
         if (transform.parent == null)
             DontDestroyOnLoad(gameObject);
         GetDictionary(RemoteFilesData.GetLanguageData(), null);
@@ -67,8 +69,10 @@ public sealed class LocalizationManager : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-            instance = null;
+        if (instance != this)
+            return;
+        Runtime.Current.Services.Unregister<ITextLocalizer>(this);
+        instance = null;
     }
 
     /// <summary>

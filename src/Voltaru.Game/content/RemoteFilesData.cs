@@ -2,6 +2,7 @@ using Voltaru.Engine;
 using Voltaru.Engine.Audio;
 using Voltaru.Engine.Net;
 using Voltaru.Engine.Services;
+using Voltaru.Engine.Storage;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Progress;
 
@@ -248,7 +249,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
             currentFileStatus = FILE_DATA_STATUS.ERROR;
             return true;
         }
-        if (File.Exists(path))
+        if (FileStore.Exists(path))
         {
             int version = songList.TryGetValue(song, out var item) ? item.version : 0;
             if (CoreData.GetSongVersion(song) < version)
@@ -346,7 +347,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
     {
         try
         {
-            File.Move(path + TempSuffix, path, overwrite: true);
+            FileStore.Replace(path + TempSuffix, path);
         }
         catch (Exception ex)
         {
@@ -462,8 +463,8 @@ public sealed partial class RemoteFilesData : MonoBehaviour
             return;
         try
         {
-            if (File.Exists(path))
-                File.Delete(path);
+            if (FileStore.Exists(path))
+                FileStore.Delete(path);
         }
         catch (Exception ex)
         {
@@ -496,11 +497,11 @@ public sealed partial class RemoteFilesData : MonoBehaviour
     static string ReadCacheText(string fileName)
     {
         var path = CachePath(fileName);
-        if (path == null || !File.Exists(path))
+        if (path == null || !FileStore.Exists(path))
             return "";
         try
         {
-            return File.ReadAllText(path);
+            return FileStore.ReadText(path);
         }
         catch (Exception ex)
         {
@@ -512,7 +513,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
     // Write beside the target, flush to disk, then rename over it (same folder, so the rename is atomic).
     static void WriteReplacing(string path, byte[] data)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        FileStore.CreateFolder(Path.GetDirectoryName(path)!);
         var temp = path + TempSuffix;
         try
         {
@@ -521,7 +522,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
                 stream.Write(data);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            FileStore.Replace(temp, path);
         }
         catch
         {
@@ -534,8 +535,8 @@ public sealed partial class RemoteFilesData : MonoBehaviour
     {
         try
         {
-            if (File.Exists(path))
-                File.Delete(path);
+            if (FileStore.Exists(path))
+                FileStore.Delete(path);
         }
         catch (Exception)
         {

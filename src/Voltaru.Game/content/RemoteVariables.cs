@@ -187,7 +187,7 @@ public sealed class RemoteVariables : MonoBehaviour
     }
 
     static bool IsMissingLocalFile(string address) =>
-        !string.IsNullOrEmpty(address) && Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile && !File.Exists(uri.LocalPath);
+        !string.IsNullOrEmpty(address) && Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsFile && !FileStore.Exists(uri.LocalPath);
 
     IEnumerator<object?> ApplyAfterDelay()
     {

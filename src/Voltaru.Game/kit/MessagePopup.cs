@@ -1,6 +1,5 @@
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
-using Voltaru.Game.Run;
 
 namespace Voltaru.Game.Kit;
 
@@ -66,20 +65,17 @@ public sealed class MessagePopup : PopupUI
         PlayButtonSound();
         try
         {
+            var run = ScreenFinder.Find<IRunScreen>();
             switch (func)
             {
                 case 2:
-                    var ui = UIController.ui;
-                    if (ui != null && ui.gameover != null)
-                        ui.gameover.SetActive(true);
+                    run?.ShowGameOver();
                     break;
                 case 1:
                     Util.GoHome();
                     break;
             }
-            var continueui = UIController.ui != null ? UIController.ui.continueui : null;
-            if (continueui != null && continueui.activeSelf)
-                continueui.GetComponent<ContinueUI>()?.Cancel();
+            run?.CancelContinueOffer();
         }
         catch (Exception ex)
         {

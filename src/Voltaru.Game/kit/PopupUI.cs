@@ -1,7 +1,5 @@
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
-using Voltaru.Game.Audio;
-using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Kit;
 
@@ -53,7 +51,7 @@ public class PopupUI : MonoBehaviour, IBackKeyClosable
         if (hiding != null)
             return;
         PlayButtonSound();
-        Configuration.instance?.SetCurrentLocation(LOCATION_NAME.POPUP_CLOSE, true);
+        ServiceRegistry.Find<IPopupReports>()?.PopupClosed();
         StartHide();
     }
 
@@ -118,7 +116,6 @@ public class PopupUI : MonoBehaviour, IBackKeyClosable
     /// <summary>Every button starts with the click sound.</summary>
     protected static void PlayButtonSound()
     {
-        if (SoundManager.instance != null)
-            SoundManager.instance.PlayGameButton();
+        ServiceRegistry.Find<IButtonSounds>()?.PlayGameButton();
     }
 }

@@ -34,7 +34,8 @@ public interface ILeaderBoard
 }
 
 /// <summary>
-/// Finds the screens and managers the shell hands work to. Only objects active in a loaded scene count, so a
+/// Finds the screens and managers lower code hands work to: the one registered under the interface in the
+/// runtime's services, else one in a loaded scene that has not registered. Only active ones count, so a
 /// screen that has gone (or is hidden) is simply absent.
 /// </summary>
 public static class ScreenFinder
@@ -44,7 +45,7 @@ public static class ScreenFinder
     {
         if (!Runtime.HasCurrent)
             return null;
-        var found = GameObject.FindObjectOfType<T>();
+        var found = Runtime.Current.Services.Get<T>() ?? GameObject.FindObjectOfType<T>();
         if (found is Behaviour b && (b == null || !b.isActiveAndEnabled))
             return null;
         return found;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Voltaru.Engine;
+using Voltaru.Engine.Storage;
 
 namespace Voltaru.Game.Kit;
 
@@ -27,23 +28,10 @@ public static partial class Util
     }
 
     /// <summary>The folder's parent, or null at the root.</summary>
-    public static string? GetParentFolder(string folder) => Directory.GetParent(Path.TrimEndingDirectorySeparator(folder))?.FullName;
+    public static string? GetParentFolder(string folder) => FileStore.ParentFolder(folder);
 
     /// <summary>False when the folder is missing or its subfolders cannot be listed.</summary>
-    public static bool CanReadDirectory(string path)
-    {
-        if (!Directory.Exists(path))
-            return false;
-        try
-        {
-            Directory.GetDirectories(path);
-            return true;
-        }
-        catch (Exception)
-        {
-            return false;
-        }
-    }
+    public static bool CanReadDirectory(string path) => FileStore.CanListFolder(path);
 
     /// <summary>The app's own files folder on the device (the user data folder on the desktop).</summary>
     public static string GetAndroidExternalStoragePath() => Application.persistentDataPath;

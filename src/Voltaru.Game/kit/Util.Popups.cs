@@ -1,9 +1,5 @@
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
-using Voltaru.Game.Content;
-using Voltaru.Game.Progress;
-using Voltaru.Game.Run;
-using Voltaru.Game.Services;
 
 namespace Voltaru.Game.Kit;
 
@@ -15,7 +11,8 @@ public static partial class Util
     /// <summary>Go to the game scene of the song's theme, with the song to play.</summary>
     public static void GoToGamePlay(string songID)
     {
-        var scene = "Theme" + CoreData.GetSelectedTheme(songID);
+        var choices = ServiceRegistry.Find<IPlayerChoices>();
+        var scene = "Theme" + (choices?.GetSelectedTheme(songID) ?? 0);
         var fader = ScreenFinder.Find<ISceneFader>();
         if (fader != null)
         {
@@ -23,7 +20,7 @@ public static partial class Util
             return;
         }
         Log.Warning("Voltaru Util.GoToGamePlay: no scene fader; loading " + scene + " directly");
-        CoreData.SetCurrentSong(songID);
+        choices?.SetCurrentSong(songID);
         SceneManager.LoadScene(scene);
     }
 
@@ -97,10 +94,10 @@ public static partial class Util
     }
 
     /// <summary>The material of the selected ball ("BallMaterials/" + index + 1).</summary>
-    public static Material? GetBallMaterial() => Resources.Load<Material>("BallMaterials/" + (CoreData.GetSelectedBall() + 1));
+    public static Material? GetBallMaterial() => Resources.Load<Material>("BallMaterials/" + ((ServiceRegistry.Find<IPlayerChoices>()?.GetSelectedBall() ?? 0) + 1));
 
     /// <summary>The disk picture of the song's theme.</summary>
-    public static Sprite? GetThemeDisk(string songID) => Resources.Load<Sprite>("ThemeDisk/" + CoreData.GetSelectedTheme(songID));
+    public static Sprite? GetThemeDisk(string songID) => Resources.Load<Sprite>("ThemeDisk/" + (ServiceRegistry.Find<IPlayerChoices>()?.GetSelectedTheme(songID) ?? 0));
 
     /// <summary>Leave room under the child "ScrollView" for the banner only while one is reported.</summary>
     public static void UpdateBannerContent(Transform transform)
@@ -109,14 +106,14 @@ public static partial class Util
         var rt = scroll?.gameObject.GetComponent<RectTransform>();
         if (rt == null)
             return;
-        var status = AdsManager.instance != null ? AdsManager.instance.GetBannerStatus() : AdNetwork.BANNER_STATUS.FAILED;
-        rt.offsetMin = rt.offsetMin with { Y = status == AdNetwork.BANNER_STATUS.FAILED ? 0 : 80 };
+        bool banner = ServiceRegistry.Find<IBannerSpace>()?.IsBannerReported == true;
+        rt.offsetMin = rt.offsetMin with { Y = banner ? 80 : 0 };
     }
 
     /// <summary>The player-visible text of a key (the key with spaces for underscores when there is no table).</summary>
     public static string Localized(string key)
     {
-        var manager = LocalizationManager.instance;
+        var manager = ServiceRegistry.Find<ITextLocalizer>();
         return manager != null ? manager.GetLocalizedValue(key) : key.Replace('_', ' ');
     }
 
@@ -124,7 +121,6 @@ public static partial class Util
     {
         if (ScreenFinder.Find<IHomeScreen>() is Component home)
             return home.transform;
-        var ui = UIController.ui;
-        return ui != null ? ui.transform : null;
+        return ScreenFinder.Find<IRunScreen>()?.transform;
     }
 }

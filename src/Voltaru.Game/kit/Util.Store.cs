@@ -2,8 +2,6 @@ using System.Text.Json;
 using Voltaru.Engine;
 using Voltaru.Engine.Services;
 using Voltaru.Engine.Storage;
-using Voltaru.Game.Audio;
-using Voltaru.Game.Services;
 
 namespace Voltaru.Game.Kit;
 
@@ -47,13 +45,12 @@ public static partial class Util
     /// <summary>Rate the app: open its store page and never prompt again.</summary>
     public static void RateUs()
     {
-        if (SoundManager.instance != null)
-            SoundManager.instance.PlayGameButton();
+        ServiceRegistry.Find<IButtonSounds>()?.PlayGameButton();
         var url = GetAppUrl();
         if (!string.IsNullOrEmpty(url))
             Device.OpenURL(url);
         PlayerPrefs.SetInt("RateLater", RateUsNever);
-        AnalyticHelper.ButtonClick(FIRE_EVENT.Button_Rate_Us);
+        ServiceRegistry.Find<IPopupReports>()?.RateUsClicked();
     }
 
     const int RateUsNever = 99;
@@ -63,9 +60,9 @@ public static partial class Util
         try
         {
             var file = AppPaths.SettingsFile;
-            if (!File.Exists(file))
+            if (!FileStore.Exists(file))
                 return ("", AppIdentifier);
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(FileStore.ReadText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object
                 || !doc.RootElement.TryGetProperty("store", out var store) || store.ValueKind != JsonValueKind.Object)
                 return ("", AppIdentifier);

@@ -4,8 +4,9 @@ using Voltaru.Game.Kit;
 namespace Voltaru.Game.Progress;
 
 /// <summary>
-/// Where the device back key goes. Screens that exist register themselves; absent ones are skipped, so the
-/// routing works in every scene and before every screen has been built.
+/// Where the device back key goes: an open popup by type name, else the scene fader, the home screen and the
+/// game scene registered under the kit's back-key interfaces. Absent ones are skipped, so the routing works in
+/// every scene and before every screen has been built.
 /// </summary>
 public static class BackKeyRouter
 {
@@ -13,27 +14,11 @@ public static class BackKeyRouter
     public static readonly string[] PopupOrder =
         ["ExitPopUp", "MessagePopup", "Shop", "FreeVideo", "LanguageSelection", "Tips", "BoardManager", "DailyGift", "Challenge", "Credit", "AudioCalibration"];
 
-    /// <summary>True while a scene fade runs (the key is ignored then). Set by the scene fader.</summary>
-    public static Func<bool>? IsFading { get; set; }
-
-    /// <summary>The home screen's handling (close a panel or show the exit confirmation); true when it handled the key.</summary>
-    public static Func<bool>? HomeHandler { get; set; }
-
-    /// <summary>The game scene's handling (back to home or cancel the continue offer); true when it handled the key.</summary>
-    public static Func<bool>? GameHandler { get; set; }
-
-    static BackKeyRouter() => StaticState.Register(static () =>
-    {
-        IsFading = null;
-        HomeHandler = null;
-        GameHandler = null;
-    });
-
     /// <summary>Route one release of the back key; returns what handled it.</summary>
     public static string Route()
     {
         Time.timeScale = 1f;
-        if (IsFading?.Invoke() == true)
+        if (ScreenFinder.Find<IFadeState>()?.IsFading == true)
             return "fading";
         foreach (var name in PopupOrder)
         {
@@ -44,9 +29,9 @@ public static class BackKeyRouter
                 return name;
             }
         }
-        if (HomeHandler?.Invoke() == true)
+        if (ScreenFinder.Find<IHomeBackKey>()?.HandleBackKey() == true)
             return "home";
-        if (GameHandler?.Invoke() == true)
+        if (ScreenFinder.Find<IGameBackKey>()?.HandleBackKey() == true)
             return "game";
         return "none";
     }

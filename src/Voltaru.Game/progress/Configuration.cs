@@ -2,7 +2,6 @@ using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
 using Voltaru.Game.Kit;
-using Voltaru.Game.Run;
 using Voltaru.Game.Services;
 
 namespace Voltaru.Game.Progress;
@@ -11,7 +10,7 @@ namespace Voltaru.Game.Progress;
 /// Settings and session bookkeeping: music and sound switches, stored versions and dates, the A/B case,
 /// interstitial availability, sessions, the current location and the back key. Lives across scenes.
 /// </summary>
-public sealed class Configuration : MonoBehaviour
+public sealed class Configuration : MonoBehaviour, IPopupReports
 {
     /// <summary>Whether the free-gifts offer is waiting, shown or closed.</summary>
     public enum FreeGifts
@@ -50,11 +49,11 @@ public sealed class Configuration : MonoBehaviour
     public bool isDebug;
 
     /// <summary>Clock used for dates and sessions; tests replace it.</summary>
-    public static Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+    public static Func<DateTime> Now { get; set; } = static () => WallClock.Now;
 
     static Configuration() => StaticState.Register(static () =>
     {
-        Now = static () => DateTime.Now;
+        Now = static () => WallClock.Now;
     });
 
     /// <summary>Sessions opened in this launch.</summary>
@@ -68,6 +67,7 @@ public sealed class Configuration : MonoBehaviour
             return;
         }
         instance = this;
+        Runtime.Current.Services.Register<IPopupReports>(this);
         DontDestroyOnLoad(transform.root.gameObject);
         Application.targetFrameRate = 60;
         if (cleanDataOnFirst)
@@ -87,8 +87,10 @@ public sealed class Configuration : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-            instance = null;
+        if (instance != this)
+            return;
+        Runtime.Current.Services.Unregister<IPopupReports>(this);
+        instance = null;
     }
 
     protected override void Update()
@@ -222,12 +224,9 @@ public sealed class Configuration : MonoBehaviour
     {
         if (CoreData.SongUnlockCount() > 2 || isTutorialAdOn())
             return true;
-        var run = GameControllerStars;
-        return run != null && run() >= RemoteVariables.Tutorial_AdsStar;
+        var run = ServiceRegistry.Find<IRunProgress>();
+        return run != null && run.GetStars() >= RemoteVariables.Tutorial_AdsStar;
     }
-
-    /// <summary>Stars of the current run when a run controller exists (set by the run).</summary>
-    public static Func<int>? GameControllerStars { get; set; }
 
     public static void SetTutorialAdOn() => PlayerPrefs.SetInt("TutorialAd", 1);
 
@@ -283,4 +282,8 @@ public sealed class Configuration : MonoBehaviour
         }
         startActiveTime = now;
     }
+
+    void IPopupReports.PopupClosed() => SetCurrentLocation(LOCATION_NAME.POPUP_CLOSE, true);
+
+    void IPopupReports.RateUsClicked() => AnalyticHelper.ButtonClick(FIRE_EVENT.Button_Rate_Us);
 }

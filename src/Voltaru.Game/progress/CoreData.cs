@@ -12,7 +12,7 @@ namespace Voltaru.Game.Progress;
 /// achievements. Every operation reads or writes the preferences directly; only the balance and the theme order
 /// are cached. Lives across scenes.
 /// </summary>
-public sealed class CoreData : MonoBehaviour
+public sealed class CoreData : MonoBehaviour, IPlayerChoices
 {
     public static CoreData? instance
     {
@@ -44,6 +44,7 @@ public sealed class CoreData : MonoBehaviour
             return;
         }
         instance = this;
+        Runtime.Current.Services.Register<IPlayerChoices>(this);
         DontDestroyOnLoad(transform.root.gameObject);
     }
 
@@ -67,6 +68,7 @@ public sealed class CoreData : MonoBehaviour
             return;
         if (subscribed && RemoteFilesData.instance != null)
             RemoteFilesData.instance.onSongListLoaded -= UpdateAchievement;
+        Runtime.Current.Services.Unregister<IPlayerChoices>(this);
         instance = null;
     }
 
@@ -336,4 +338,25 @@ public sealed class CoreData : MonoBehaviour
         }
         return false;
     }
+
+    /// <summary>The sum of the best scores of every catalogue song.</summary>
+    public static int TotalBestScore()
+    {
+        int total = 0;
+        var songs = RemoteFilesData.instance?.songList;
+        if (songs == null)
+            return 0;
+        foreach (var song in songs.Values)
+        {
+            if (song.path != null)
+                total += GetBestScore(song.path);
+        }
+        return total;
+    }
+
+    int IPlayerChoices.GetSelectedBall() => GetSelectedBall();
+
+    int IPlayerChoices.GetSelectedTheme(string songID) => GetSelectedTheme(songID);
+
+    void IPlayerChoices.SetCurrentSong(string songID) => SetCurrentSong(songID);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Voltaru.Engine;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Run.Rules;
 
@@ -80,7 +81,7 @@ public sealed class Ball : MonoBehaviour
         var landing = Scoring.Land(perfectCount, perfect, RemoteVariables.Block_PerfectTrigger, RemoteVariables.Block_BadTrigger);
         perfectCount = landing.Streak;
         controller.score += 1;
-        RunServices.TopBarUpdateScore?.Invoke(controller.score);
+        ServiceRegistry.Find<ITopBar>()?.UpdateScore(controller.score);
         if (BeatSchedule.StartsRamp(spawner.spawnCount, RemoteVariables.UpSpeedScore))
             ph.UpSpeed();
         spawner.Hit(bl, perfectCount);

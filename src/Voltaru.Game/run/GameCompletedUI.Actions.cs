@@ -149,8 +149,8 @@ public sealed partial class GameCompletedUI
         var path = ScreenshotPath;
         try
         {
-            if (File.Exists(path))
-                File.Delete(path);
+            if (FileStore.Exists(path))
+                FileStore.Delete(path);
         }
         catch (Exception ex)
         {
@@ -178,7 +178,7 @@ public sealed partial class GameCompletedUI
         shareScene?.SetActive(false);
         effect = true;
         var social = SocialManager.Instance;
-        if (File.Exists(path) && social != null)
+        if (FileStore.Exists(path) && social != null)
             social.ShareNative(path, "", "");
         else
             Util.ShowMessage("Can't save: " + path, 0);

@@ -4,6 +4,7 @@ using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Run.Rules;
 using Voltaru.Game.Services;
@@ -15,7 +16,7 @@ namespace Voltaru.Game.Run;
 /// by the finger (or the arrow keys), ends the run when the ball dies and restarts it after a continue. Tells
 /// every <see cref="GameSubscriber"/> of each change.
 /// </summary>
-public sealed class GameController : MonoBehaviour
+public sealed class GameController : MonoBehaviour, IRunProgress
 {
     /// <summary>World units per second the arrow keys move the steering target.</summary>
     public const float KeySteerSpeed = 14f;
@@ -43,7 +44,7 @@ public sealed class GameController : MonoBehaviour
     float destination;
     public float pauseTime;
     public GameObject? shadowBall;
-    DateTime playTime = DateTime.Now;
+    DateTime playTime = WallClock.Now;
     Vector2 pos;
     float centerX;
 
@@ -55,7 +56,7 @@ public sealed class GameController : MonoBehaviour
         gameSubcribers = new List<GameSubscriber>();
         controller = this;
         Input.multiTouchEnabled = false;
-        Configuration.GameControllerStars = GetStars;
+        Runtime.Current.Services.Register<IRunProgress>(this);
         // While the ball flies the D-pad steers; the gamepad's focus comes back on the run's screens.
         UiFocus.Suspended = IsLive;
     }
@@ -66,8 +67,7 @@ public sealed class GameController : MonoBehaviour
     {
         if (controller == this)
             controller = null;
-        if (Configuration.GameControllerStars == (Func<int>)GetStars)
-            Configuration.GameControllerStars = null;
+        Runtime.Current.Services.Unregister<IRunProgress>(this);
         if (UiFocus.Suspended == (Func<bool>)IsLive)
             UiFocus.Suspended = null;
     }
@@ -84,7 +84,7 @@ public sealed class GameController : MonoBehaviour
         if (SuperpoweredSDK.instance != null && SuperpoweredSDK.instance.isReady)
             GamePrepare();
         else
-            RunServices.Message(Localized("CANT_LOAD_SONG"), 1);
+            ShowMessage(Localized("CANT_LOAD_SONG"), 1);
         var song = Spawner.Intance?.song;
         if (song != null)
             AnalyticHelper.Song(SONG_STATUS.song_start, song, 0, 0, SONG_PLAY_COST.None);
@@ -100,6 +100,13 @@ public sealed class GameController : MonoBehaviour
     {
         if (controller == this && score > 0)
             GameCompletedUI.StoreBest(score, GetStars(), Spawner.Intance?.song ?? CoreData.GetTheCurrentSong());
+    }
+
+    // A message needs a screen to open on; a run without one still tells the log.
+    static void ShowMessage(string text, int func)
+    {
+        if (Util.ShowMessage(text, func) == null)
+            Log.Error("Voltaru GameController.Start ex: " + text);
     }
 
     static string Localized(string key) => LocalizationManager.instance?.GetLocalizedValue(key) ?? key.Replace('_', ' ');
@@ -174,7 +181,7 @@ public sealed class GameController : MonoBehaviour
         }
         var ui = UIController.ui;
         ui?.gameui?.SetActive(true);
-        RunServices.TopBarGamePrepare?.Invoke();
+        ServiceRegistry.Find<ITopBar>()?.GamePrepare();
         Spawner.Intance?.gamePrepare();
         if (streakPs != null)
         {
@@ -200,7 +207,7 @@ public sealed class GameController : MonoBehaviour
     /// <summary>Go live: start the music and the flight, and count the first block as landed on.</summary>
     public void GameStart()
     {
-        playTime = DateTime.Now;
+        playTime = WallClock.Now;
         shadowBall?.SetActive(false);
         game = GameStatus.LIVE;
         callEvent(StartCall);
@@ -258,17 +265,19 @@ public sealed class GameController : MonoBehaviour
             if (Configuration.isAdAvailable())
             {
                 Configuration.SetTutorialAdOn();
-                RunServices.ShowInterstitial?.Invoke();
+                AdsManager.instance?.ShowInterstitial();
             }
         }
         callEvent(OverCall);
-        var now = DateTime.Now;
+        var now = WallClock.Now;
         if (Configuration.instance != null)
             Configuration.instance.playDuration += (float)(now - playTime).TotalSeconds;
         playTime = now;
     }
 
     /// <summary>Stars the current score is worth: 3 from a whole song's beats, 2 from 60 %, 1 from 30 %.</summary>
+    int IRunProgress.Score => score;
+
     public int GetStars()
     {
         var spawner = Spawner.Intance;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
+using Voltaru.Game.Kit;
 
 namespace Voltaru.Game.Run;
 
@@ -8,7 +9,7 @@ namespace Voltaru.Game.Run;
 /// Switches the run's screens (start, continue, result, pause) and drives the road-progress bar. Any screen
 /// may be absent from a scene; the run goes on without it.
 /// </summary>
-public sealed class UIController : MonoBehaviour, GameSubscriber
+public sealed class UIController : MonoBehaviour, GameSubscriber, IRunScreen, IRunRewards, IGameBackKey
 {
     public static UIController? ui
     {
@@ -25,14 +26,24 @@ public sealed class UIController : MonoBehaviour, GameSubscriber
     public RectTransform? roadPercentPin;
     public GameObject?[] roadPercentStars = [];
 
-    protected override void Awake() => ui = this;
+    protected override void Awake()
+    {
+        ui = this;
+        Runtime.Current.Services.Register<IRunScreen>(this);
+        Runtime.Current.Services.Register<IRunRewards>(this);
+        Runtime.Current.Services.Register<IGameBackKey>(this);
+    }
 
     protected override void Start() => GameController.controller?.addSubcriber(this);
 
     protected override void OnDestroy()
     {
-        if (ui == this)
-            ui = null;
+        if (ui != this)
+            return;
+        ui = null;
+        Runtime.Current.Services.Unregister<IRunScreen>(this);
+        Runtime.Current.Services.Unregister<IRunRewards>(this);
+        Runtime.Current.Services.Unregister<IGameBackKey>(this);
     }
 
     public void gameStart() => gameui?.SetActive(false);
@@ -94,4 +105,51 @@ public sealed class UIController : MonoBehaviour, GameSubscriber
     }
 
     public void HideRoadPercent() => roadPercent?.SetActive(false);
+
+    static bool Shown(GameObject? g) => g != null && g.activeSelf;
+
+    ContinueUI? OpenContinueOffer() => Shown(continueui) ? continueui!.GetComponent<ContinueUI>() : null;
+
+    GameCompletedUI? ResultScreen() => gameover != null ? gameover.GetComponent<GameCompletedUI>() : null;
+
+    public void ShowGameOver() => gameover?.SetActive(true);
+
+    public void CancelContinueOffer() => OpenContinueOffer()?.Cancel();
+
+    public void UnlockedSongVideo() => ResultScreen()?.UnlockedVideo();
+
+    public void DoubleDiamondsFinish() => ResultScreen()?.X2DiamondFinish();
+
+    public bool ContinueAfterVideo()
+    {
+        var controller = GameController.controller;
+        var panel = continueui != null ? continueui.GetComponent<ContinueUI>() : null;
+        if (controller == null || panel == null)
+            return false;
+        controller.GameContinue(SONG_PLAY_COST.RewardVideo);
+        panel.gameObject.SetActive(false);
+        return true;
+    }
+
+    /// <summary>
+    /// The back key in a game scene (after the popups): during a run, on the start screen or on the result it
+    /// fades home; on the continue offer it declines the offer.
+    /// </summary>
+    public bool HandleBackKey()
+    {
+        var controller = GameController.controller;
+        if (controller == null)
+            return false;
+        if (controller.game != GameStatus.DIE || Shown(gameui) || Shown(gameover))
+        {
+            Util.FadeTo("Home");
+            return true;
+        }
+        if (Shown(continueui))
+        {
+            CancelContinueOffer();
+            return true;
+        }
+        return false;
+    }
 }

@@ -2,7 +2,9 @@ using Voltaru.Engine;
 using Voltaru.Engine.Audio;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
+using Voltaru.Game.Content.Screens;
 using Voltaru.Game.Progress;
+using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Run;
 
 namespace Voltaru.Game.Scenes;

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
-using Voltaru.Game.Content;
+using Voltaru.Game.Content.Screens;
 using Voltaru.Game.Kit;
-using Voltaru.Game.Progress;
-using Voltaru.Game.Shell;
+using Voltaru.Game.Progress.Screens;
 using static Voltaru.Game.Scenes.ScreensStyle;
 
 namespace Voltaru.Game.Scenes;

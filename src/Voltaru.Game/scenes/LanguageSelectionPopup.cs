@@ -2,6 +2,7 @@ using System.Numerics;
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Content;
+using Voltaru.Game.Content.Screens;
 using Voltaru.Game.Kit;
 using static Voltaru.Game.Scenes.ScreensStyle;
 

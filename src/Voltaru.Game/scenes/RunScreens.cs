@@ -23,37 +23,11 @@ public static class RunScreens
     public static TopBar Build(UIController ui, Component canvas)
     {
         PopupsTemplates.Register();
-        RunServices.ShowMessage = static (text, func) => Util.ShowMessage(text, func);
-        BackKeyRouter.GameHandler = HandleBackKey;
         var bar = BuildTopBar(canvas);
         ui.continueui = BuildContinue(canvas).gameObject;
         ui.pauseui = BuildPause(canvas).gameObject;
         ui.gameover = BuildResult(canvas).gameObject;
         return bar;
-    }
-
-    /// <summary>
-    /// The back key in a game scene (after the popups): during a run, on the start screen or on the result it
-    /// fades home; on the continue offer it declines the offer. False outside a game scene.
-    /// </summary>
-    public static bool HandleBackKey()
-    {
-        var ui = UIController.ui;
-        var controller = GameController.controller;
-        if (ui == null || controller == null)
-            return false;
-        static bool Shown(GameObject? g) => g != null && g.activeSelf;
-        if (controller.game != GameStatus.DIE || Shown(ui.gameui) || Shown(ui.gameover))
-        {
-            Util.FadeTo("Home");
-            return true;
-        }
-        if (Shown(ui.continueui))
-        {
-            ui.continueui!.GetComponent<ContinueUI>()?.Cancel();
-            return true;
-        }
-        return false;
     }
 
     public static ContinueUI BuildContinue(Component parent)

@@ -2,8 +2,6 @@ using Voltaru.Engine;
 using Voltaru.Engine.Services;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
-using Voltaru.Game.Run;
-using Voltaru.Game.Shell;
 
 namespace Voltaru.Game.Services;
 
@@ -80,9 +78,7 @@ public sealed partial class AdsManager
     public void RewardedVideoAdSkipped()
     {
         Util.ShowMessage("Rewared video was skipped!", 0);
-        var panel = ContinuePanel();
-        if (panel != null && panel.gameObject.activeSelf)
-            panel.Cancel();
+        ServiceRegistry.Find<IRunRewards>()?.CancelContinueOffer();
     }
 
     void Dispatch()
@@ -106,31 +102,22 @@ public sealed partial class AdsManager
                     fs.CompletedVideoAds();
                 else if (source != null)
                     StartCoroutine(OpenSongAfterOverlay(source));
-                else if (UIController.ui != null)
-                    ResultScreen()?.UnlockedVideo();
+                else
+                    ServiceRegistry.Find<IRunRewards>()?.UnlockedSongVideo();
                 break;
             case VIDEOREWARD.CONTINUE:
-                {
-                    var controller = GameController.controller;
-                    var panel = ContinuePanel();
-                    if (controller != null && panel != null)
-                    {
-                        controller.GameContinue(SONG_PLAY_COST.RewardVideo);
-                        panel.gameObject.SetActive(false);
-                    }
-                    break;
-                }
+                ServiceRegistry.Find<IRunRewards>()?.ContinueAfterVideo();
+                break;
             case VIDEOREWARD.GETDIAMOND:
                 {
                     int bonus = Configuration.instance != null ? Configuration.instance.diamondsVideoBonus : 0;
-                    TopBar.Grant(bonus, Income_Type.VIDEO);
+                    DiamondGrants.Grant(bonus, Income_Type.VIDEO);
                     ScreenFinder.Find<IFreeVideoRewards>()?.IncreaseDiamondsVideoBonus();
                     ScreenFinder.Find<IShopRewards>()?.IncreaseDiamondsVideoBonus();
                     break;
                 }
             case VIDEOREWARD.X2DIAMOND:
-                if (UIController.ui != null)
-                    ResultScreen()?.X2DiamondFinish();
+                ServiceRegistry.Find<IRunRewards>()?.DoubleDiamondsFinish();
                 break;
             case VIDEOREWARD.UPLOADSONG:
                 ScreenFinder.Find<ISongListRewards>()?.PrepareShowFileSelector(0.3f);
@@ -146,22 +133,5 @@ public sealed partial class AdsManager
         ScreenFinder.Find<IScreenOverlay>()?.HideOverlay();
         if (entry != null)
             ScreenFinder.Find<ISongListRewards>()?.OpenSong(entry);
-    }
-
-    static ContinueUI? ContinuePanel()
-    {
-        var ui = UIController.ui;
-        if (ui == null || ui.continueui == null)
-            return null;
-        return ui.continueui.GetComponent<ContinueUI>();
-    }
-
-    static GameCompletedUI? ResultScreen()
-    {
-        var ui = UIController.ui;
-        if (ui == null || ui.gameover == null)
-            return null;
-        var screen = ui.gameover.GetComponent<GameCompletedUI>();
-        return screen != null ? screen : null;
     }
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Voltaru.Engine;
 using Voltaru.Engine.Services;
+using Voltaru.Engine.Storage;
 
 namespace Voltaru.Game.Services;
 
@@ -20,8 +21,8 @@ public sealed partial class AdsManager
         var file = AppPaths.SettingsFile;
         try
         {
-            if (File.Exists(file))
-                json = File.ReadAllText(file);
+            if (FileStore.Exists(file))
+                json = FileStore.ReadText(file);
         }
         catch (Exception ex)
         {

@@ -1,6 +1,6 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Services;
-using Voltaru.Game.Run;
+using Voltaru.Game.Kit;
 
 namespace Voltaru.Game.Services;
 
@@ -9,7 +9,7 @@ namespace Voltaru.Game.Services;
 /// interstitial, a rewarded video and a rewarded interstitial loaded (retrying failed loads with a growing
 /// wait), owns the bottom banner and MREC, and turns a watched rewarded video into the reward its screen promised.
 /// </summary>
-public sealed partial class AdsManager : MonoBehaviour
+public sealed partial class AdsManager : MonoBehaviour, IBannerSpace
 {
     /// <summary>Reason of the rewarded video that was last started; kept after the grant.</summary>
     public VIDEOREWARD rewardType;
@@ -54,8 +54,8 @@ public sealed partial class AdsManager : MonoBehaviour
             return;
         }
         instance = this;
+        Runtime.Current.Services.Register<IBannerSpace>(this);
         DontDestroyOnLoad(transform.root.gameObject);
-        RunServices.ShowInterstitial = ShowInterstitial;
     }
 
     protected override void Start()
@@ -73,8 +73,8 @@ public sealed partial class AdsManager : MonoBehaviour
     {
         if (instance != this)
             return;
+        Runtime.Current.Services.Unregister<IBannerSpace>(this);
         instance = null;
-        RunServices.ShowInterstitial = null;
         AdMediation.SdkInitialized -= OnSdkInitialized;
         Unsubscribe();
     }
@@ -438,4 +438,6 @@ public sealed partial class AdsManager : MonoBehaviour
         m.Clicked -= OnMRecClicked;
         m.RevenuePaid -= OnMRecRevenuePaid;
     }
+
+    bool IBannerSpace.IsBannerReported => GetBannerStatus() != AdNetwork.BANNER_STATUS.FAILED;
 }

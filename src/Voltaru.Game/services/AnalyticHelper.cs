@@ -5,7 +5,6 @@ using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
-using Voltaru.Game.Run;
 
 namespace Voltaru.Game.Services;
 
@@ -196,7 +195,7 @@ public static class AnalyticHelper
         });
     }
 
-    static string Now() => DateTime.Now.ToString("G", CultureInfo.InvariantCulture);
+    static string Now() => WallClock.Now.ToString("G", CultureInfo.InvariantCulture);
 
     static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
 

@@ -13,7 +13,7 @@ namespace Voltaru.Game.Shell;
 /// background cross-fade, the home popups, and the start of a run of the current song. When the scene first
 /// runs it plays the menu music, offers the daily gift and the rate prompt, and shows the banner.
 /// </summary>
-public sealed class HomeManager : MonoBehaviour, IHomeScreen
+public sealed class HomeManager : MonoBehaviour, IHomeScreen, IHomeBackKey
 {
     public const int HomeTab = 0;
     public const int ThemeTab = 1;
@@ -60,7 +60,7 @@ public sealed class HomeManager : MonoBehaviour, IHomeScreen
     {
         instance = this;
         Runtime.Current.Services.Register<IHomeScreen>(this);
-        BackKeyRouter.HomeHandler = HandleBackKey;
+        Runtime.Current.Services.Register<IHomeBackKey>(this);
     }
 
     protected override void OnDestroy()
@@ -68,8 +68,7 @@ public sealed class HomeManager : MonoBehaviour, IHomeScreen
         if (instance == this)
             instance = null;
         Runtime.Current.Services.Unregister<IHomeScreen>(this);
-        if (BackKeyRouter.HomeHandler == HandleBackKey)
-            BackKeyRouter.HomeHandler = null;
+        Runtime.Current.Services.Unregister<IHomeBackKey>(this);
     }
 
     protected override void Start()

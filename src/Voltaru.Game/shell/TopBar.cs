@@ -2,9 +2,9 @@ using System.Globalization;
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Audio;
-using Voltaru.Game.Content;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
+using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Services;
 
 namespace Voltaru.Game.Shell;
@@ -14,7 +14,7 @@ namespace Voltaru.Game.Shell;
 /// score, and the shop, free-video and leaderboard buttons. <see cref="UpdateDiamond"/> is the one way the game
 /// grants or spends diamonds.
 /// </summary>
-public sealed class TopBar : MonoBehaviour
+public sealed class TopBar : MonoBehaviour, ITopBar, IDiamondDisplay
 {
     /// <summary>Seconds the change label shows before the balance changes.</summary>
     public const float LabelTime = 0.4f;
@@ -41,34 +41,27 @@ public sealed class TopBar : MonoBehaviour
     // Changes whose label still shows; Stored says the balance already holds them.
     readonly List<(int Amount, bool Stored)> pendingLabels = new();
 
-    /// <summary>
-    /// Change the balance through the top bar when the scene has one; without one the change is reported and
-    /// stored at once, so no grant is lost.
-    /// </summary>
-    public static void Grant(int change, Income_Type type)
-    {
-        if (instance != null)
-        {
-            instance.UpdateDiamond(change, type);
-            return;
-        }
-        if (type != Income_Type.NONE)
-            AnalyticHelper.Currency_Income(type, change);
-        CoreData.instance?.IncreaseDiamonds(change);
-    }
+    /// <summary>Change the balance through the top bar when the scene has one, else store it at once.</summary>
+    public static void Grant(int change, Income_Type type) => DiamondGrants.Grant(change, type);
 
     protected override void Awake()
     {
         instance = this;
-        Run.RunServices.TopBarGamePrepare = GamePrepare;
-        Run.RunServices.TopBarUpdateScore = UpdateScore;
+        Runtime.Current.Services.Register<ITopBar>(this);
+        Runtime.Current.Services.Register<IDiamondDisplay>(this);
     }
 
     protected override void Start()
     {
+        RefreshDiamonds();
+        diamondPlusText?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Show the stored balance (after a restore changed it).</summary>
+    public void RefreshDiamonds()
+    {
         if (diamiondText != null && CoreData.instance != null)
             diamiondText.text = CoreData.instance.diamonds.ToString(CultureInfo.InvariantCulture);
-        diamondPlusText?.gameObject.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -77,8 +70,8 @@ public sealed class TopBar : MonoBehaviour
         if (instance != this)
             return;
         instance = null;
-        Run.RunServices.TopBarGamePrepare = null;
-        Run.RunServices.TopBarUpdateScore = null;
+        Runtime.Current.Services.Unregister<ITopBar>(this);
+        Runtime.Current.Services.Unregister<IDiamondDisplay>(this);
     }
 
     /// <summary>
@@ -241,8 +234,8 @@ public sealed class TopBar : MonoBehaviour
     public void GamePrepare()
     {
         ToggleScore(true);
-        var controller = Run.GameController.controller;
-        var text = (controller != null ? controller.score : 0).ToString(CultureInfo.InvariantCulture);
+        var run = ServiceRegistry.Find<IRunProgress>();
+        var text = (run != null ? run.Score : 0).ToString(CultureInfo.InvariantCulture);
         if (scoreTextWhite != null)
             scoreTextWhite.text = text;
         if (scoreTextBlack != null)
@@ -262,7 +255,7 @@ public sealed class TopBar : MonoBehaviour
     {
         PlayButtonSound();
         AnalyticHelper.ButtonClick(FIRE_EVENT.Button_FreeVideo);
-        Progress.FreeVideo.ShowPopUp();
+        Progress.Screens.FreeVideo.ShowPopUp();
     }
 
     public void ShowLeaderBoard()
@@ -277,19 +270,7 @@ public sealed class TopBar : MonoBehaviour
     }
 
     /// <summary>The sum of the best scores of every catalogue song.</summary>
-    public static int TotalBestScore()
-    {
-        int total = 0;
-        var songs = RemoteFilesData.instance?.songList;
-        if (songs == null)
-            return 0;
-        foreach (var song in songs.Values)
-        {
-            if (song.path != null)
-                total += CoreData.GetBestScore(song.path);
-        }
-        return total;
-    }
+    public static int TotalBestScore() => CoreData.TotalBestScore();
 
     static void PlayButtonSound()
     {

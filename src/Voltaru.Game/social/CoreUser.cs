@@ -4,8 +4,6 @@ using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
-using Voltaru.Game.Services;
-using Voltaru.Game.Shell;
 
 namespace Voltaru.Game.Social;
 
@@ -20,18 +18,6 @@ public enum FirebaseStatus
 public delegate void FriendLoadedHandler();
 
 public delegate void LoggedHandler();
-
-/// <summary>The leaderboard header, told when the friends have loaded.</summary>
-public interface ILeaderBoardHeader
-{
-    void FriendLoadedTrigger();
-}
-
-/// <summary>The song list, rebuilt after a restore.</summary>
-public interface ISongListReload
-{
-    void ReloadSongs();
-}
 
 /// <summary>
 /// Who the player is on the leaderboards and who the friends are. A new best score is stored locally with the
@@ -103,7 +89,7 @@ public sealed partial class CoreUser : MonoBehaviour
     public void ReportScore(int score, string songID)
     {
         CoreData.SetBestScore(score, songID);
-        int total = TopBar.TotalBestScore();
+        int total = CoreData.TotalBestScore();
         CoreData.SetBestScore(total, "Total");
         var files = RemoteFilesData.instance;
         bool local = files != null && files.IsLocalSong(songID);
@@ -189,9 +175,7 @@ public sealed partial class CoreUser : MonoBehaviour
     public void ReloadUI()
     {
         ScreenFinder.Find<ISongListReload>()?.ReloadSongs();
-        var bar = TopBar.instance;
-        if (bar != null && bar.diamiondText != null && CoreData.instance != null)
-            bar.diamiondText.text = CoreData.instance.diamonds.ToString(CultureInfo.InvariantCulture);
+        ScreenFinder.Find<IDiamondDisplay>()?.RefreshDiamonds();
     }
 
     /// <summary>Raised by a sign-in when the player has logged in.</summary>
@@ -202,7 +186,7 @@ public sealed partial class CoreUser : MonoBehaviour
     {
         if (user != null || !Runtime.HasCurrent)
             return;
-        int total = TopBar.TotalBestScore();
+        int total = CoreData.TotalBestScore();
         LeaderBoardUI.ShowBoard("Total", total);
     }
 

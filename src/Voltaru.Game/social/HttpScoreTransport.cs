@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Voltaru.Engine;
+using Voltaru.Engine.Storage;
 
 namespace Voltaru.Game.Social;
 
@@ -272,7 +273,7 @@ public sealed class HttpScoreTransport : IScoreTransport, IDisposable
     {
         try
         {
-            return long.TryParse(File.ReadAllText(CursorPath).Trim(), out long n) && n >= 0 ? n : 0;
+            return long.TryParse(FileStore.ReadText(CursorPath).Trim(), out long n) && n >= 0 ? n : 0;
         }
         catch (IOException)
         {
@@ -285,8 +286,8 @@ public sealed class HttpScoreTransport : IScoreTransport, IDisposable
         try
         {
             var temp = CursorPath + ".tmp";
-            File.WriteAllText(temp, offset.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            File.Move(temp, CursorPath, overwrite: true);
+            FileStore.WriteText(temp, offset.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            FileStore.Replace(temp, CursorPath);
         }
         catch (Exception ex)
         {

@@ -22,7 +22,7 @@ public sealed class JournalScoreTransport : IScoreTransport
     public string FilePath => Path.Combine(folder ?? AppPaths.DataDir, FileName);
 
     /// <summary>Clock of the stamps (UTC); tests fix it.</summary>
-    public Func<DateTime> Clock { get; set; } = static () => DateTime.UtcNow;
+    public Func<DateTime> Clock { get; set; } = static () => WallClock.UtcNow;
 
     public void Update(IReadOnlyDictionary<string, object?> update)
     {

@@ -6,7 +6,6 @@ using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
-using Voltaru.Game.Shell;
 
 namespace Voltaru.Game.Social;
 
@@ -73,7 +72,7 @@ public sealed class LeaderBoardUI : MonoBehaviour, ILeaderBoardHeader
     {
         if (SoundManager.instance != null)
             SoundManager.instance.PlayGameButton();
-        int total = TopBar.TotalBestScore();
+        int total = CoreData.TotalBestScore();
         CoreData.SetBestScore(total, "Total");
         ShowBoard("Total", total);
     }

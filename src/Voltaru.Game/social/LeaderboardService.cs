@@ -37,11 +37,11 @@ public static class LeaderboardService
     {
         if (commandLine != null)
             return ParseAddress(commandLine);
-        if (!File.Exists(settingsFile))
+        if (!FileStore.Exists(settingsFile))
             return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(settingsFile), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(FileStore.ReadText(settingsFile), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(SettingsKey, out var v))
                 return null;
             var address = v.ValueKind == JsonValueKind.String ? ParseAddress(v.GetString()) : null;

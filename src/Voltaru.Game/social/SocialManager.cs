@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Voltaru.Engine;
 using Voltaru.Engine.Net;
 using Voltaru.Engine.Services;
+using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
@@ -190,7 +191,7 @@ public sealed class SocialManager : SingletonMono<SocialManager>
     IEnumerator<object?> ShareTask(string filePath, string msg, string title)
     {
         yield return new WaitForEndOfFrame();
-        if (filePath.Length == 0 || !File.Exists(filePath))
+        if (filePath.Length == 0 || !FileStore.Exists(filePath))
         {
             string? captured = null;
             yield return IECaptureScreen(path => captured = path);

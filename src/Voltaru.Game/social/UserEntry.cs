@@ -29,9 +29,9 @@ public sealed class UserEntry
     public string profileKey = "";
 
     /// <summary>Clock of the backup's date; tests fix it.</summary>
-    public static Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+    public static Func<DateTime> Now { get; set; } = static () => WallClock.Now;
 
-    static UserEntry() => StaticState.Register(static () => Now = static () => DateTime.Now);
+    static UserEntry() => StaticState.Register(static () => Now = static () => WallClock.Now);
 
     static readonly string[] IntMembers =
         ["bonus_fb_login", "bonus_sharing", "revive", "RateLater", "perfect_count", "selected_theme", "retry", "selected_ball", "dailygift_number", "istop1"];

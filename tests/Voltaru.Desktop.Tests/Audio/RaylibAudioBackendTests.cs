@@ -31,7 +31,8 @@ public sealed class RaylibAudioBackendTests(ITestOutputHelper output)
         return AudioClip.FromDecoded("tone", new DecodedAudio(s, rate, channels));
     }
 
-    RaylibAudioBackend? Open()
+    /// <summary>The backend on the device; the test is skipped without one (a failure under VOLTARU_REQUIRE_AUDIO=1).</summary>
+    static RaylibAudioBackend Open()
     {
         var backend = RaylibAudioBackend.TryOpen(out string reason);
         if (backend != null)
@@ -39,8 +40,7 @@ public sealed class RaylibAudioBackendTests(ITestOutputHelper output)
         string note = "no audio device (" + reason + "); start a PulseAudio null sink as .ci/run does to run this test";
         if (Environment.GetEnvironmentVariable("VOLTARU_REQUIRE_AUDIO") == "1")
             Assert.Fail(note);
-        output.WriteLine("SKIPPED: " + note);
-        return null;
+        throw new SkipException(note);
     }
 
     /// <summary>Play until the device has really started pulling (a fresh sink can hold the first pull for ~2 s).</summary>
@@ -76,12 +76,10 @@ public sealed class RaylibAudioBackendTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void MusicPositionTracksWallTimeAndSeeksNeverJump()
     {
         using var backend = Open();
-        if (backend == null)
-            return;
         using var stream = backend.CreateMusicStream();
         stream.Clip = Tone(30);
         stream.Play();
@@ -119,12 +117,10 @@ public sealed class RaylibAudioBackendTests(ITestOutputHelper output)
         Assert.InRange(afterResume[0].Position, paused, paused + 0.01);
     }
 
-    [Fact]
+    [SkippableFact]
     public void ClipsEndOrLoopOnTheDeviceClock()
     {
         using var backend = Open();
-        if (backend == null)
-            return;
         using var once = backend.CreateMusicStream();
         using var looped = backend.CreateMusicStream();
         once.Clip = Tone(0.4, 22050, 1);
@@ -147,12 +143,10 @@ public sealed class RaylibAudioBackendTests(ITestOutputHelper output)
         Assert.InRange(looped.Position, 0, 0.4);
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheSameEffectOverlapsItself()
     {
         using var backend = Open();
-        if (backend == null)
-            return;
         var click = Tone(1.0);
         backend.PlayEffect(click, 1f);
         backend.PlayEffect(click, 0.5f);

@@ -2,6 +2,7 @@ using Voltaru.Engine;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
+using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Scenes;
 using static Voltaru.Desktop.Tests.Home.HomeRenderTests;
 

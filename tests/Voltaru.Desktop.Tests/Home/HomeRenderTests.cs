@@ -7,6 +7,7 @@ using Voltaru.Engine.UI;
 using Voltaru.Game.Content;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
+using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Scenes;
 using Voltaru.Game.Shell;
 using RlColor = Raylib_cs.Color;

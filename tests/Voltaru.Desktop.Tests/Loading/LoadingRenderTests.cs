@@ -1,6 +1,7 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Tests.Net;
 using Voltaru.Game.Content;
+using Voltaru.Game.Content.Screens;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Run;
 using Voltaru.Game.Scenes;

@@ -57,24 +57,22 @@ static class ClickTrack
     }
 
     /// <summary>
-    /// Whether the lame encoder can run. CI installs it, so there (CI=1 or VOLTARU_REQUIRE_DISPLAY=1) a missing
-    /// encoder fails the test instead of skipping it.
+    /// Skip the calling test when the lame encoder cannot run. CI installs it and sets VOLTARU_REQUIRE_LAME=1 (or
+    /// CI=1), so there a missing encoder fails the test instead of hiding it.
     /// </summary>
-    public static bool LameAvailable(out string note)
+    public static void RequireLame()
     {
-        note = "";
         try
         {
             using var p = Process.Start(new ProcessStartInfo("lame", "--version") { RedirectStandardOutput = true, RedirectStandardError = true });
             p!.WaitForExit();
-            return true;
         }
         catch (Exception ex)
         {
-            note = "lame encoder not available (" + ex.Message + "); install the 'lame' package to run this test";
-            if (Environment.GetEnvironmentVariable("CI") == "1" || Environment.GetEnvironmentVariable("VOLTARU_REQUIRE_DISPLAY") == "1")
+            string note = "lame encoder not available (" + ex.Message + "); install the 'lame' package to run this test";
+            if (Environment.GetEnvironmentVariable("VOLTARU_REQUIRE_LAME") == "1" || Environment.GetEnvironmentVariable("CI") == "1")
                 Assert.Fail(note);
-            return false;
+            Skip.If(true, note);
         }
     }
 

@@ -11,7 +11,7 @@ public class Mp3DecodingTests(ITestOutputHelper output)
     /// A click track encoded in the shapes MP3s come in decodes with every click within 2 ms of where it was
     /// written; with a LAME header the content length is exact, without one only the tail padding remains.
     /// </summary>
-    [Theory]
+    [SkippableTheory]
     [InlineData("cbr128", 44100, 2, "-b 128", false)]
     [InlineData("vbr-V2", 44100, 2, "-V 2", false)]
     [InlineData("mono", 44100, 1, "-m m -b 64", false)]
@@ -24,11 +24,7 @@ public class Mp3DecodingTests(ITestOutputHelper output)
     [InlineData("no-header-decoded-mono", 44100, 2, "-b 128 -t", false, true)]
     public void ClicksComeOutWhereTheyWereWritten(string name, int rate, int channels, string lameOptions, bool pictureTag, bool asMono = false)
     {
-        if (!ClickTrack.LameAvailable(out string note))
-        {
-            output.WriteLine("SKIPPED: " + note);
-            return;
-        }
+        ClickTrack.RequireLame();
         var clicks = ClickTrack.HalfSecondClicks(rate, Seconds);
         var source = ClickTrack.Make(rate, channels, Seconds, clicks);
         byte[] mp3 = ClickTrack.Lame(WavDecoding.Encode16(source), "--resample " + rate / 1000.0 + " " + lameOptions);
@@ -56,14 +52,10 @@ public class Mp3DecodingTests(ITestOutputHelper output)
         output.WriteLine($"{name}: max onset error {worst:F3} ms, frames {decoded.FrameCount} (source {source.FrameCount})");
     }
 
-    [Fact]
+    [SkippableFact]
     public void DecodesFromAFilePathLikeFromBytes()
     {
-        if (!ClickTrack.LameAvailable(out string note))
-        {
-            output.WriteLine("SKIPPED: " + note);
-            return;
-        }
+        ClickTrack.RequireLame();
         var source = ClickTrack.Make(44100, 2, 1.0, new[] { 10000 });
         byte[] mp3 = ClickTrack.Lame(WavDecoding.Encode16(source), "-b 128");
         string path = Path.Combine(Path.GetTempPath(), "voltaru-click-" + Guid.NewGuid().ToString("N") + ".mp3");

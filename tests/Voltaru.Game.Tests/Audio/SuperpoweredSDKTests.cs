@@ -117,12 +117,7 @@ public sealed class SuperpoweredSDKTests
         string song = Path.Combine(ContentFiles.DataDir, "Neon Tide.mp3");
 
         var detection = sdk.GetBPMAsync(song);
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!detection.isDone && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(10);
-            host.RunFrames(1);
-        }
+        host.RunUntil(() => detection.isDone, 30 * 60);
         var tempo = SongTempo.From(detection);
 
         Assert.True(tempo.detected);

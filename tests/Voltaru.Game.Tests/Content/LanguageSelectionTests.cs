@@ -3,6 +3,8 @@ using Voltaru.Engine.Services;
 using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Content;
+using Voltaru.Game.Content.Screens;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Tests.Support;
 
 namespace Voltaru.Game.Tests.Content;
@@ -21,7 +23,7 @@ public sealed class LanguageSelectionTests : IDisposable
     public LanguageSelectionTests()
     {
         Analytics.Sink = analytics;
-        LanguageSelection.PlayButtonSound = () => sounds++;
+        Runtime.Current.Services.Register<IButtonSounds>(new CountingSounds(this));
         // The language rows; "Spanish" has no column in the file and must stay unwired.
         container = new GameObject("Languages").transform;
         foreach (var name in new[] { "English", "German", "French", "Spanish" })
@@ -37,6 +39,11 @@ public sealed class LanguageSelectionTests : IDisposable
     }
 
     public void Dispose() => game.Dispose();
+
+    sealed class CountingSounds(LanguageSelectionTests test) : IButtonSounds
+    {
+        public void PlayGameButton() => test.sounds++;
+    }
 
     LanguageSelection Open(string? stored)
     {

@@ -1,5 +1,6 @@
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Progress;
+using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Shell;
 using Voltaru.Game.Tests.Home;
 

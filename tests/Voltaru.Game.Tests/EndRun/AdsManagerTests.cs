@@ -1,7 +1,6 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Services;
 using Voltaru.Game.Kit;
-using Voltaru.Game.Run;
 using Voltaru.Game.Services;
 
 namespace Voltaru.Game.Tests.EndRun;

@@ -1,5 +1,6 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Storage;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Run;
 
 namespace Voltaru.Game.Tests.EndRun;

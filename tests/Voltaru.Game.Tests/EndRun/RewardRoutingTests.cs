@@ -1,4 +1,5 @@
 using Voltaru.Engine;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Services;
 
 namespace Voltaru.Game.Tests.EndRun;

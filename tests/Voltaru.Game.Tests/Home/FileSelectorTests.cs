@@ -3,7 +3,7 @@ using Voltaru.Engine;
 using Voltaru.Engine.Services;
 using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
-using Voltaru.Game.Content;
+using Voltaru.Game.Content.Screens;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Tests.Content;

@@ -2,8 +2,10 @@ using Voltaru.Engine;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
+using Voltaru.Game.Content.Screens;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
+using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Run;
 using Voltaru.Game.Shell;
 
@@ -83,7 +85,7 @@ public sealed class HomeFlowTests
         Assert.True(disk.Find("Pause")!.gameObject.activeSelf);
         Assert.Same(other.diskAnim, SongItem.diskAnimPlaying);
         Assert.True(w.RunUntil(() => w.Home.groundMusic.audioSource!.isPlaying, 5), "no preview");
-        Assert.False(sdk.IsPlaying());
+        Assert.True(w.RunUntil(() => !sdk.IsPlaying(), 0.35f), "the music went on under the preview");
         other.ItemPlaySong();
         Assert.True(disk.Find("Play")!.gameObject.activeSelf);
         Assert.Null(SongItem.diskAnimPlaying);

@@ -113,7 +113,7 @@ public sealed class HomeScreenTests
         w.Seconds(0.4f);
         settings.ShowLanguageSelection();
         w.Step();
-        Assert.NotNull(HomeWorld.Popup<Voltaru.Game.Content.LanguageSelection>());
+        Assert.NotNull(HomeWorld.Popup<Voltaru.Game.Content.Screens.LanguageSelection>());
         Assert.DoesNotContain(w.Logs.Errors, e => e.Contains("no popup template", StringComparison.Ordinal) && (e.Contains("Credit") || e.Contains("LanguageSelection")));
     }
 

@@ -2,6 +2,7 @@ using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
 using Voltaru.Game.Progress;
+using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Scenes;
 using Voltaru.Game.Shell;
 using Voltaru.Game.Tests.Support;
@@ -50,21 +51,11 @@ internal sealed class HomeWorld : IDisposable
     public RemoteFilesData Data => RemoteFilesData.instance!;
 
     /// <summary>
-    /// Step frames until the condition holds; while the fader waits, frames keep pace with real time, so its
-    /// 5-second limit means what it means for a player (decoding runs on a worker in real time).
+    /// Step frames until the condition holds, at most <paramref name="seconds"/> of them (the host keeps frames at
+    /// the pace of real time while a download or a decode runs on a worker).
     /// </summary>
-    public bool RunUntil(Func<bool> condition, float seconds = 30f)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition())
-                return true;
-            Game.Host.Step();
-            Thread.Sleep(SceneFader.instance?.isAnimated == true ? (int)(Game.Host.FrameTime * 1000) : 1);
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, float seconds = 30f) =>
+        Game.Host.RunUntil(condition, (int)MathF.Ceiling(seconds / Game.Host.FrameTime));
 
     public void Step(int frames = 1) => Game.Host.RunFrames(frames);
 

@@ -6,6 +6,7 @@ using Voltaru.Engine.UI;
 using Voltaru.Game.Content;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
+using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Run;
 using Voltaru.Game.Services;
 

@@ -2,6 +2,7 @@ using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
+using Voltaru.Game.Content.Screens;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Run;
 using Voltaru.Game.Scenes;
@@ -81,16 +82,20 @@ public sealed class GroundMusicTests : IDisposable
         var source = music.audioSource!;
         Assert.True(game.RunUntil(() => source.isPlaying, 10), "the preview did not start");
         Assert.False(spinner.activeSelf);
-        Assert.False(sdk.IsPlaying());
 
         // Sampled on the game clock from the preview's start: volume rises over 1 s, holds, falls over the last second.
+        // The music it replaces has faded out within its 0.3 s.
         var samples = new List<(double t, float v, bool playing)>();
         double start = Time.timeAsDouble;
+        double musicGone = sdk.IsPlaying() ? double.NaN : 0;
         for (int i = 0; i < 60 * 12; i++)
         {
             game.Host.Step();
             samples.Add((Time.timeAsDouble - start, source.volume, source.isPlaying));
+            if (double.IsNaN(musicGone) && !sdk.IsPlaying())
+                musicGone = Time.timeAsDouble - start;
         }
+        Assert.InRange(musicGone, 0, 0.35);
         float At(double t) => samples.First(s => s.t >= t).v;
         Assert.InRange(At(0.5), 0.4f, 0.6f);
         Assert.Equal(1f, At(1.2), 3);

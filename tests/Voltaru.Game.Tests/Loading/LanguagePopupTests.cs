@@ -3,6 +3,7 @@ using Voltaru.Engine.Audio;
 using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Content;
+using Voltaru.Game.Content.Screens;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Run;
 using Voltaru.Game.Scenes;

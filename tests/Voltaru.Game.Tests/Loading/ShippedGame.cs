@@ -34,26 +34,12 @@ internal sealed class ShippedGame : IDisposable
     public string CacheFile(string song) => Path.Combine(Game.DataDir, RemoteFilesData.CacheFolderName, song);
 
     /// <summary>
-    /// Step frames until the condition holds or <paramref name="seconds"/> of wall-clock time passed. While the
-    /// fader or the menu music waits, frames keep pace with real time, so a 5-second limit means what it means for a player
-    /// (downloads and decoding run on worker threads in real time).
+    /// Step frames until the condition holds, at most <paramref name="seconds"/> of them. While a download or a
+    /// decode runs on a worker the host keeps frames at the pace of real time, so the fader's 5-second limit means
+    /// what it means for a player.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, float seconds = 30f)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition())
-                return true;
-            Host.Step();
-            Thread.Sleep(WaitsOnWorkers ? (int)(Host.FrameTime * 1000) : 1);
-        }
-        return condition();
-    }
-
-    // The fader and the menu music wait for decoding workers with limits on the game's real-time clock.
-    static bool WaitsOnWorkers => SceneFader.instance?.isAnimated == true
-        || Voltaru.Game.Shell.HomeManager.instance?.groundMusic is { isLoading: true };
+    public bool RunUntil(Func<bool> condition, float seconds = 30f) =>
+        Host.RunUntil(condition, (int)MathF.Ceiling(seconds / Host.FrameTime));
 
     public void Dispose() => Game.Dispose();
 }

@@ -1,6 +1,7 @@
 using Voltaru.Engine;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Content;
+using Voltaru.Game.Content.Screens;
 using Voltaru.Game.Run;
 using Voltaru.Game.Scenes;
 

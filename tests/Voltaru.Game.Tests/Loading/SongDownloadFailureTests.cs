@@ -3,6 +3,7 @@ using Voltaru.Engine;
 using Voltaru.Engine.Net;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
+using Voltaru.Game.Content.Screens;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Run;

@@ -3,7 +3,6 @@ using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
-using Voltaru.Game.Run;
 using Voltaru.Game.Services;
 
 namespace Voltaru.Game.Tests.Progress;
@@ -118,6 +117,18 @@ public sealed class SessionAndAnalyticsTests
         public void Close() => closed++;
     }
 
+    sealed class FakeFader : IFadeState
+    {
+        public bool IsFading => true;
+    }
+
+    sealed class FakeHome : IHomeBackKey
+    {
+        public bool handled;
+
+        public bool HandleBackKey() => handled = true;
+    }
+
     [Fact]
     public void BackKeyClosesTheFirstOpenPopupAndSkipsAbsentScreens()
     {
@@ -130,14 +141,16 @@ public sealed class SessionAndAnalyticsTests
         tips.gameObject.SetActive(false);
         Assert.Equal("Credit", BackKeyRouter.Route());
         credit.enabled = false;
-        BackKeyRouter.IsFading = () => true;
+        // The fader and the home screen stand in as fakes registered under their interfaces, without a scene.
+        var services = Runtime.Current.Services;
+        services.Register<IFadeState>(new FakeFader());
         Time.timeScale = 0;
         Assert.Equal("fading", BackKeyRouter.Route());
         Assert.Equal(1f, Time.timeScale);
-        BackKeyRouter.IsFading = null;
-        bool home = false;
-        BackKeyRouter.HomeHandler = () => home = true;
+        services.Set<IFadeState>(null);
+        var home = new FakeHome();
+        services.Register<IHomeBackKey>(home);
         Assert.Equal("home", BackKeyRouter.Route());
-        Assert.True(home);
+        Assert.True(home.handled);
     }
 }

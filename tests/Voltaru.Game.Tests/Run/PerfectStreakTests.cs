@@ -1,5 +1,5 @@
 using Voltaru.Game.Content;
-using Voltaru.Game.Run;
+using Voltaru.Game.Kit;
 
 namespace Voltaru.Game.Tests.Run;
 

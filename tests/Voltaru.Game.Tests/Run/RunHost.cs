@@ -40,13 +40,7 @@ internal sealed class RunHost : IDisposable
     {
         Starter = GameBootstrap.Start(new GameStartOptions { SongId = songId, Autoplay = autoplay, Theme = theme });
         afterManagers?.Invoke();
-        var clock = Stopwatch.StartNew();
-        while (!Starter.Finished && clock.Elapsed.TotalSeconds < 60)
-        {
-            Host.Step();
-            // While the fader waits for the song, frames keep pace with the decoding worker's real time.
-            Thread.Sleep(SceneFader.instance?.isAnimated == true ? (int)(Host.FrameTime * 1000) : 1);
-        }
+        Host.RunUntil(() => Starter.Finished, 60 * 60);
         if (Starter.Failure != null)
             return false;
         return Host.RunUntil(() => GameController.controller != null && UIController.ui?.gameui?.activeSelf == true, 30);

@@ -3,6 +3,7 @@ using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Audio;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Run;
 using Voltaru.Game.Tests.EndRun;
 

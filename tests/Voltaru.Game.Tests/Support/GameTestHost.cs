@@ -73,18 +73,8 @@ internal sealed class GameTestHost : IDisposable
     }
 
     /// <summary>Step frames until the condition holds (at most <paramref name="seconds"/> of frames, real downloads included).</summary>
-    public bool RunUntil(Func<bool> condition, float seconds = 10f)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition())
-                return true;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, float seconds = 10f) =>
+        Host.RunUntil(condition, (int)MathF.Ceiling(seconds / Host.FrameTime));
 
     public void Dispose()
     {
