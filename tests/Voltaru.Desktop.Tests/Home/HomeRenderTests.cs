@@ -5,6 +5,7 @@ using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Content;
+using Voltaru.Game.Content.Screens;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Progress.Screens;

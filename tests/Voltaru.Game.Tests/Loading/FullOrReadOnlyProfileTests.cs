@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
+using Voltaru.Game.Content.Screens;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Run;
