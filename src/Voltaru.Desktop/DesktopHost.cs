@@ -22,7 +22,9 @@ public sealed class DesktopHost : IDisposable
 {
     static readonly Raylib_cs.Color BarColor = new(0, 0, 0, 255);
 
-    readonly List<double> frameMs = new();
+    // The last frames' times, in a fixed ring: a growing list would allocate as it doubled, for ever.
+    const int FrameTimeWindow = 16384;
+    readonly double[] frameMs = new double[FrameTimeWindow];
     readonly Stopwatch frameWatch = new();
     bool windowOpen;
     WindowEvents? windowEvents;
@@ -57,9 +59,6 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
-
-    /// <summary>Milliseconds of each finished frame (update, drawing and presenting, plus any cap wait).</summary>
-    public IReadOnlyList<double> FrameTimes => frameMs;
 
     /// <summary>Raised after each frame is presented, with the number of frames presented so far.</summary>
     public event Action<int>? FramePresented;
@@ -192,16 +191,21 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         Fonts?.ReleaseRetired();
         FinishCaptures();
+        frameMs[FrameCount % FrameTimeWindow] = frameWatch.Elapsed.TotalMilliseconds;
         FrameCount++;
-        frameMs.Add(frameWatch.Elapsed.TotalMilliseconds);
         FramePresented?.Invoke(FrameCount);
     }
 
-    /// <summary>Median and 99th percentile of the frame times in milliseconds (0 when no frame ran).</summary>
+    /// <summary>
+    /// Median and 99th percentile in milliseconds of the last frames' times (update, drawing and presenting, plus any
+    /// cap wait; up to 16384 frames), 0 when no frame ran.
+    /// </summary>
     public (double Median, double P99) FrameTimeSummary()
     {
+        int kept = Math.Min(FrameCount, FrameTimeWindow);
         // The first frames pay for shader compilation and font rasterising; leave them out when there are enough.
-        var sample = frameMs.Count > 20 ? frameMs.Skip(5).ToArray() : frameMs.ToArray();
+        int skip = FrameCount > 20 && FrameCount <= FrameTimeWindow ? 5 : 0;
+        var sample = frameMs.AsSpan(0, kept)[skip..].ToArray();
         if (sample.Length == 0)
             return (0, 0);
         Array.Sort(sample);

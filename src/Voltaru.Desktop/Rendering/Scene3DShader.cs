@@ -114,12 +114,12 @@ internal sealed unsafe class Scene3DShader : IDisposable
     public Variant For(bool unlitSurface, int pointLights) =>
         unlitSurface ? unlit : lit[Math.Clamp(pointLights, 0, MaxPointLights)];
 
-    IEnumerable<Variant> All => lit.Append(unlit);
-
     public void SetFrame(Vector3 viewPos, Vector3 sunDir, Vector3 sunColor, Vector3 sky, Vector3 ground, Vector4 fogColor, Vector2 fogRange)
     {
-        foreach (var v in All)
-            v.SetFrame(viewPos, sunDir, sunColor, sky, ground, fogColor, fogRange);
+        // Every frame: no enumerator, no allocation.
+        for (int i = 0; i < lit.Length; i++)
+            lit[i].SetFrame(viewPos, sunDir, sunColor, sky, ground, fogColor, fogRange);
+        unlit.SetFrame(viewPos, sunDir, sunColor, sky, ground, fogColor, fogRange);
     }
 
     /// <summary>One compiled program of the lit shader, with its uniform locations.</summary>
@@ -194,7 +194,8 @@ internal sealed unsafe class Scene3DShader : IDisposable
 
     public void Dispose()
     {
-        foreach (var v in All)
+        foreach (var v in lit)
             v.Unload();
+        unlit.Unload();
     }
 }

@@ -70,9 +70,19 @@ public sealed class Text : Graphic
     public TextLayout GetLayout(float width, float height)
     {
         int key = HashCode.Combine(fontSize, alignment, lineSpacing, horizontalOverflow, verticalOverflow, fontStyle, supportRichText, TextMetrics.Version);
-        if (cached != null && ReferenceEquals(cachedText, textValue) && cachedWidth == width && cachedHeight == height && cachedKey == key)
+        // Compared by content: a label set to an equal new string every frame is not laid out again.
+        if (cached != null && string.Equals(cachedText, textValue, StringComparison.Ordinal) && cachedWidth == width && cachedHeight == height && cachedKey == key)
             return cached;
-        cached = BuildFitting(width, height);
+        bool markup = supportRichText && textValue.Contains('<');
+        var reuse = cached ?? new TextLayout();
+        if (!markup && TextLayout.TryBuildPlain(reuse, textValue, width, height, fontSize, alignment, horizontalOverflow, bold, TextMetrics.Measurer))
+        {
+            cached = reuse;
+        }
+        else
+        {
+            cached = BuildFitting(width, height);
+        }
         cachedText = textValue;
         cachedWidth = width;
         cachedHeight = height;

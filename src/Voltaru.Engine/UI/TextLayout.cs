@@ -230,6 +230,48 @@ public sealed class TextLayout
         return result;
     }
 
+    /// <summary>
+    /// Lay out one line of plain text (no markup, no line break, nothing to wrap) into <paramref name="into"/>,
+    /// reusing its storage: the same result as <see cref="Build"/> without allocating, for the labels that change
+    /// often (scores, counters). False, with <paramref name="into"/> untouched, when the text needs the general path.
+    /// </summary>
+    public static bool TryBuildPlain(TextLayout into, string text, float width, float height, float size, TextAnchor alignment,
+        HorizontalWrapMode wrap, bool bold, ITextMeasurer measurer)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (string.IsNullOrEmpty(text) || text.AsSpan().IndexOfAny('\n', '\r') >= 0)
+            return false;
+        bool wrapOn = wrap == HorizontalWrapMode.Wrap && width > 0;
+        // Wrapping trims trailing spaces; leave that to the general path.
+        if (wrapOn && text[^1] is ' ' or '\t')
+            return false;
+        float w = measurer.MeasureWidth(text, size, bold);
+        if (wrapOn && w > width + 0.001f)
+            return false;
+        float lineHeight = measurer.LineHeight(size);
+        int row = (int)alignment / 3;
+        int col = (int)alignment % 3;
+        float top = row switch
+        {
+            0 => height,
+            1 => (height + lineHeight) * 0.5f,
+            _ => lineHeight,
+        };
+        float x = col switch
+        {
+            0 => 0,
+            1 => (width - w) * 0.5f,
+            _ => width - w,
+        };
+        into.runs.Clear();
+        into.runs.Add(new PlacedRun(new RichRun(text, Color.white, false, size, bold, false), x, top, w, 0));
+        into.LineCount = 1;
+        into.WordOverflow = 0;
+        into.Width = w;
+        into.Height = lineHeight;
+        return true;
+    }
+
     static bool SameStyle(RichRun a, RichRun b)
         => a.size == b.size && a.bold == b.bold && a.italic == b.italic && a.hasColor == b.hasColor && a.color == b.color;
 
