@@ -22,13 +22,29 @@ static class MemoryBench
         var rss = new List<double>();
         var heap = new List<double>();
         double next = 0;
-        int liveFrames = 0, frames = 0;
+        int liveFrames = 0, frames = 0, restarts = 0;
+        double notLiveSince = -1;
         while (clock.Elapsed.TotalMinutes < minutes)
         {
             game.Host.Frame();
             frames++;
+            double now = clock.Elapsed.TotalSeconds;
             if (WindowChild.Live)
+            {
                 liveFrames++;
+                notLiveSince = -1;
+            }
+            else if (notLiveSince < 0)
+            {
+                notLiveSince = now;
+            }
+            else if (now - notLiveSince > 8)
+            {
+                // The finger missed (or the song ended on a screen): play the song again the way a player would.
+                restarts++;
+                notLiveSince = now;
+                Voltaru.Game.Kit.Util.GoToGamePlay(Program.Song);
+            }
             if (clock.Elapsed.TotalSeconds >= next)
             {
                 next += every;
@@ -39,7 +55,7 @@ static class MemoryBench
                 Console.WriteLine($"  {clock.Elapsed.TotalSeconds,7:0} s  RSS {mRss,7:0.0} MiB  GC heap {mHeap,6:0.0} MiB  score {GameController.controller?.score}  live {WindowChild.Live}");
             }
         }
-        Console.WriteLine($"  {frames} frames, {100.0 * liveFrames / Math.Max(1, frames):0.0} % in a live run");
+        Console.WriteLine($"  {frames} frames, {100.0 * liveFrames / Math.Max(1, frames):0.0} % in a live run, {restarts} runs started again");
         Print("RSS", t, rss, minutes);
         Print("GC heap", t, heap, minutes);
     }

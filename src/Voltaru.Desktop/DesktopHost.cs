@@ -33,6 +33,7 @@ public sealed class DesktopHost : IDisposable
     RaylibInput? input;
     UiRenderer? ui;
     Renderer3D? world3D;
+    bool renderer3DTried;
     EdgeSmoothing? smoothing;
     SqlitePreferenceStore? preferences;
     readonly List<(string Path, Action<string?> Done)> pendingCaptures = new();
@@ -59,6 +60,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
+
+    /// <summary>When <c>InitWindow</c> returned (UTC), for the start-up figures.</summary>
+    public DateTime WindowOpenedAt { get; private set; }
 
     /// <summary>Raised after each frame is presented, with the number of frames presented so far.</summary>
     public event Action<int>? FramePresented;
@@ -95,6 +99,7 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         windowOpen = true;
+        WindowOpenedAt = DateTime.UtcNow;
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
@@ -111,25 +116,6 @@ public sealed class DesktopHost : IDisposable
         if (Options.TargetFps > 0)
             Application.targetFrameRate = Options.TargetFps;
         ui = new UiRenderer(Fonts);
-        try
-        {
-            world3D = new Renderer3D(Path.Combine(AppPaths.AssetsDir, "fonts", "DejaVuSans-Bold.ttf"));
-        }
-        catch (Exception ex)
-        {
-            // Without the 3D pass the interface still works; the game stays usable.
-            Log.Error("Voltaru DesktopHost.Open ex: 3D renderer: " + ex.Message);
-        }
-        if (world3D != null && Options.AntiAliasing == AntiAliasing.Fxaa)
-        {
-            smoothing = new EdgeSmoothing();
-            if (!smoothing.Ok)
-            {
-                Log.Error("Voltaru DesktopHost.Open ex: the edge smoothing pass did not compile; drawing without it");
-                smoothing.Dispose();
-                smoothing = null;
-            }
-        }
         // Layout must measure with the faces the renderer draws.
         if (Fonts != null)
             TextMetrics.Measurer = new FontsTextMeasurer(Fonts);
@@ -242,6 +228,7 @@ public sealed class DesktopHost : IDisposable
 
     void RenderFrame()
     {
+        EnsureRenderer3D();
         var box = Viewport;
         Raylib.ClearBackground(BarColor);
         if (smoothing != null && world3D != null)
@@ -259,6 +246,34 @@ public sealed class DesktopHost : IDisposable
         DrawWorld?.Invoke(box);
         ui?.Draw(box);
         DrawBars(box);
+    }
+
+    // The 3D pass (shaders, meshes, world font: a few hundred milliseconds on a software renderer) is made when
+    // the first camera appears, so the first frames (the loading screen) are on screen without waiting for it.
+    void EnsureRenderer3D()
+    {
+        if (renderer3DTried || !Runtime.HasCurrent || Runtime.Current.FindSystem<RenderWorld>() is not { Cameras.Count: > 0 })
+            return;
+        renderer3DTried = true;
+        try
+        {
+            world3D = new Renderer3D(Path.Combine(AppPaths.AssetsDir, "fonts", "DejaVuSans-Bold.ttf"));
+        }
+        catch (Exception ex)
+        {
+            // Without the 3D pass the interface still works; the game stays usable.
+            Log.Error("Voltaru DesktopHost.Open ex: 3D renderer: " + ex.Message);
+        }
+        if (world3D != null && Options.AntiAliasing == AntiAliasing.Fxaa)
+        {
+            smoothing = new EdgeSmoothing();
+            if (!smoothing.Ok)
+            {
+                Log.Error("Voltaru DesktopHost.Open ex: the edge smoothing pass did not compile; drawing without it");
+                smoothing.Dispose();
+                smoothing = null;
+            }
+        }
     }
 
     void Draw3D(Rectangle viewport, (int, int)? target)

@@ -28,7 +28,8 @@ internal sealed unsafe class RaylibMusicStream : IMusicStream
 
     // Shared with the pull callback under the lock.
     AudioClip? content;
-    int clipFrames;
+    // Read live: a streamed song's length settles when its decode finishes.
+    int clipFrames => content?.samples ?? 0;
     int clipChannels;
     int clipRate;
     int deviceChannels;
@@ -63,7 +64,6 @@ internal sealed unsafe class RaylibMusicStream : IMusicStream
                 held = 0;
                 cursor = 0;
                 content = value;
-                clipFrames = value?.samples ?? 0;
                 clipChannels = value?.channels ?? 0;
                 clipRate = value?.frequency ?? 0;
             }
@@ -283,14 +283,20 @@ internal sealed unsafe class RaylibMusicStream : IMusicStream
                     cursor = 0;
                 }
                 int n = (int)Math.Min(frames - written, clipFrames - cursor);
-                var src = content.Pcm.Slice((int)(cursor * ch), n * ch);
+                var pcm = content.Pcm;
                 var dst = output.Slice(written * ch, n * ch);
+                // A streamed song not decoded this far yet (the decoder runs far ahead of playback, so only on a
+                // starved machine) plays silence there; the cursor keeps counting content, so the clock stays true.
+                int have = (int)Math.Clamp(pcm.Length / ch - cursor, 0, n);
+                var src = have > 0 ? pcm.Slice((int)(cursor * ch), have * ch) : ReadOnlySpan<short>.Empty;
+                dst[(have * ch)..].Clear();
+                dst = dst[..(have * ch)];
                 if (from == 1f && to == 1f)
                     src.CopyTo(dst);
                 else
                 {
                     // Ramp across the pull so that fades step every pull without clicks.
-                    for (int f = 0; f < n; f++)
+                    for (int f = 0; f < have; f++)
                     {
                         float v = from + (to - from) * (written + f) / frames;
                         for (int c = 0; c < ch; c++)

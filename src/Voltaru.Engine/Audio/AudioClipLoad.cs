@@ -2,12 +2,14 @@ namespace Voltaru.Engine.Audio;
 
 /// <summary>
 /// A clip being decoded on a worker thread (a 3-minute MP3 takes a moment). Completes on the main thread,
-/// with <see cref="clip"/> set, or with <see cref="error"/> set and <see cref="clip"/> null.
+/// with <see cref="clip"/> set, or with <see cref="error"/> set and <see cref="clip"/> null. A streamed song
+/// completes as soon as its start is decoded; the worker goes on filling the clip.
 /// </summary>
 public sealed class AudioClipLoad : BackgroundOperation<AudioClip>
 {
-    internal AudioClipLoad(string name, Func<AudioClip> decode)
-        : base(decode, "no audio decoded") => this.name = name;
+    // `decode` hands the clip to its callback once it is usable, then may go on working on it.
+    internal AudioClipLoad(string name, Action<Action<AudioClip>> decode)
+        : base(decode, "no audio decoded", "AudioClipLoad " + name) => this.name = name;
 
     /// <summary>The file path or name being loaded.</summary>
     public string name { get; }

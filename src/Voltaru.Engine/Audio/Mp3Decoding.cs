@@ -41,79 +41,29 @@ public static class Mp3Decoding
     /// <exception cref="InvalidDataException">The data holds no decodable MPEG audio.</exception>
     public static DecodedAudio DecodeToContent(byte[] data, bool mono)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        var layout = Mp3Layout.Read(data);
-
-        float[] pcm;
-        int decodedFrames;
-        int channels;
-        int rate;
-        try
+        using var decoder = new Mp3ContentDecoder(data, mono);
+        int ch = decoder.Channels;
+        var pcm = new float[Math.Max(decoder.EstimatedContentFrames, 1) * ch];
+        int frames = 0;
+        while (true)
         {
-            // The decoder starts after the ID3 tags and after the Xing/Info frame (which holds no audio), so it
-            // applies no trimming of its own and its output is the raw stream: delay + content + padding.
-            using var stream = new MemoryStream(data, layout.AudioOffset, data.Length - layout.AudioOffset, writable: false);
-            using var mpeg = new MpegFile(stream);
-            if (mono)
-                mpeg.StereoMode = StereoMode.DownmixToMono;
-            channels = mono ? 1 : mpeg.Channels;
-            rate = mpeg.SampleRate;
-            if (channels <= 0 || rate <= 0)
-                throw new InvalidDataException("no MPEG audio frame found");
-            pcm = ReadAll(mpeg, channels, EstimateSamples(data.Length - layout.AudioOffset, layout));
-            decodedFrames = pcm.Length / channels;
+            if ((pcm.Length / ch) - frames < Mp3ContentDecoder.ChunkFrames)
+                Array.Resize(ref pcm, checked(pcm.Length * 2));
+            int got = decoder.Read(pcm.AsSpan(frames * ch));
+            if (got == 0)
+                break;
+            frames += got;
         }
-        catch (Exception ex) when (ex is not InvalidDataException)
-        {
-            throw new InvalidDataException("undecodable MPEG audio: " + ex.Message, ex);
-        }
-        if (decodedFrames == 0)
+        if (decoder.DecodedFrames == 0)
             throw new InvalidDataException("no MPEG audio frame could be decoded");
-
-        int start;
-        int end;
-        if (layout.HasLameTag)
-        {
-            start = layout.EncoderDelay + DecoderDelay;
-            // The recorded padding counts from the end of the encoded frames; the decoder delay moves it too.
-            end = decodedFrames - layout.Padding + DecoderDelay;
-        }
-        else
-        {
-            start = DefaultEncoderDelay + DecoderDelay;
-            end = decodedFrames;
-        }
-        end = Math.Clamp(end, 0, decodedFrames);
-        start = Math.Clamp(start, 0, end);
-
-        var content = pcm.AsSpan(start * channels, (end - start) * channels).ToArray();
-        return new DecodedAudio(content, rate, channels);
+        return new DecodedAudio(pcm.AsSpan(0, frames * ch).ToArray(), decoder.SampleRate, ch);
     }
 
-    static int EstimateSamples(int audioBytes, Mp3Layout layout)
+    internal static int EstimateSamples(int audioBytes, Mp3Layout layout)
     {
         // Exact for CBR, a fair start for VBR (the header frame is written at a middling bitrate); grows when short.
         long frames = audioBytes / Math.Max(1, layout.FirstFrameLength) + 2;
         long estimate = Math.Min(frames * layout.SamplesPerFrame * layout.Channels, 1L << 28);
         return (int)Math.Max(estimate, 1 << 16);
-    }
-
-    static float[] ReadAll(MpegFile mpeg, int channels, int capacity)
-    {
-        var buffer = new float[capacity];
-        int count = 0;
-        while (true)
-        {
-            if (buffer.Length - count < 8192)
-                Array.Resize(ref buffer, checked(buffer.Length * 2));
-            int read = mpeg.ReadSamples(buffer, count, buffer.Length - count);
-            if (read <= 0)
-                break;
-            count += read;
-        }
-        count -= count % Math.Max(1, channels);
-        if (count != buffer.Length)
-            Array.Resize(ref buffer, count);
-        return buffer;
     }
 }

@@ -27,6 +27,38 @@ public abstract class BackgroundOperation<T> : AsyncOperation
         });
     }
 
+    /// <summary>
+    /// Start <paramref name="work"/> on a worker. It hands its result over once, through the callback, as soon as
+    /// the result is usable, and may go on working on it (a song that streams in): the operation completes at the
+    /// hand-over. An exception before it becomes <see cref="Error"/>; one after it is logged as a warning.
+    /// </summary>
+    protected BackgroundOperation(Action<Action<T>> work, string noResult, string what)
+    {
+        Task.Run(() =>
+        {
+            bool handed = false;
+            try
+            {
+                work(found =>
+                {
+                    if (handed)
+                        return;
+                    handed = true;
+                    MainThread.Post(() => Finish(found, noResult));
+                });
+                if (!handed)
+                    MainThread.Post(() => Finish(null, noResult));
+            }
+            catch (Exception ex)
+            {
+                if (!handed)
+                    MainThread.Post(() => Finish(null, ex.Message));
+                else
+                    Log.Warning("Voltaru " + what + ": stopped after its result was handed over: " + ex.Message);
+            }
+        });
+    }
+
     /// <summary>The outcome once done; null while running or after a failure.</summary>
     protected T? Result { get; private set; }
 

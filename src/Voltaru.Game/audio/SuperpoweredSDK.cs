@@ -78,6 +78,8 @@ public sealed class SuperpoweredSDK : MonoBehaviour
         {
             isReady = true;
             musicLength = known.length;
+            if (!known.isDecoded && isActiveAndEnabled)
+                StartCoroutine(SettleLength(_path, known));
             if (_isPlayAfterLoad)
                 PlayMusic();
             return;
@@ -98,11 +100,22 @@ public sealed class SuperpoweredSDK : MonoBehaviour
             Log.Warning("Voltaru SuperpoweredSDK.LoadMusic: " + path + ": " + load.error);
             yield break;
         }
-        _dicAudioClipMusic[path] = load.clip;
-        musicLength = load.clip.length;
+        var clip = load.clip;
+        _dicAudioClipMusic[path] = clip;
+        musicLength = clip.length;
         isReady = true;
         if (_isPlayAfterLoad)
             PlayMusic();
+        yield return SettleLength(path, clip);
+    }
+
+    // The song streams in: it plays from its first seconds, and its exact length is known once the rest is decoded.
+    IEnumerator<object?> SettleLength(string path, AudioClip clip)
+    {
+        while (!clip.isDecoded)
+            yield return null;
+        if (_path == path)
+            musicLength = clip.length;
     }
 
     /// <summary>Stop, then play the current path's clip from its beginning (nothing without a clip).</summary>

@@ -146,4 +146,29 @@ public sealed class AudioClipTests
         Assert.Null(missing.clip);
         Assert.False(string.IsNullOrEmpty(missing.error));
     }
+
+    /// <summary>
+    /// A shipped song streams: its load is done once its first seconds are decoded, and the clip then grows to the
+    /// very samples a whole decode gives (delay and padding removed), settling at the exact length.
+    /// </summary>
+    [Fact]
+    public void A_song_streams_in_and_ends_up_with_the_samples_of_a_whole_decode()
+    {
+        string path = Path.Combine(AppPaths.AssetsDir, "data", "Neon Tide.mp3");
+        var whole = AudioClip.Load(path);
+        using var host = new HeadlessHost();
+        var load = AudioClip.LoadAsync(path);
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            host.Step();
+            return load.isDone;
+        }, 20_000));
+        var clip = load.clip!;
+        Assert.True(clip.decodedSamples >= AudioClip.StreamStartSeconds * clip.frequency, $"ready with {clip.decodedSamples} frames");
+        // The length announced while streaming is the file's.
+        Assert.InRange(clip.lengthAsDouble, whole.lengthAsDouble - 0.5, whole.lengthAsDouble + 0.5);
+        Assert.True(SpinWait.SpinUntil(() => clip.isDecoded, 20_000));
+        Assert.Equal((whole.samples, whole.channels, whole.frequency), (clip.samples, clip.channels, clip.frequency));
+        Assert.True(whole.Pcm.SequenceEqual(clip.Pcm), "the streamed samples differ from a whole decode");
+    }
 }
