@@ -182,14 +182,7 @@ public sealed class TextLayout
         for (int i = 0; i < shown; i++)
             shownHeight += heights[i];
 
-        int row = (int)alignment / 3;
-        int col = (int)alignment % 3;
-        float top = row switch
-        {
-            0 => height,
-            1 => (height + shownHeight) * 0.5f,
-            _ => shownHeight,
-        };
+        float top = BlockTop(alignment, height, shownHeight);
         float maxWidth = 0;
         for (int i = 0; i < shown; i++)
         {
@@ -197,12 +190,7 @@ public sealed class TextLayout
             foreach (var p in lines[i])
                 lineWidth += p.Width;
             maxWidth = MathF.Max(maxWidth, lineWidth);
-            float x = col switch
-            {
-                0 => 0,
-                1 => (width - lineWidth) * 0.5f,
-                _ => width - lineWidth,
-            };
+            float x = LineLeft(alignment, width, lineWidth);
             float lineTop = top - (heights[i] - measurer.LineHeight(maxSizes[i]));
             // Consecutive pieces of the same style become one run.
             int k = 0;
@@ -249,20 +237,8 @@ public sealed class TextLayout
         if (wrapOn && w > width + 0.001f)
             return false;
         float lineHeight = measurer.LineHeight(size);
-        int row = (int)alignment / 3;
-        int col = (int)alignment % 3;
-        float top = row switch
-        {
-            0 => height,
-            1 => (height + lineHeight) * 0.5f,
-            _ => lineHeight,
-        };
-        float x = col switch
-        {
-            0 => 0,
-            1 => (width - w) * 0.5f,
-            _ => width - w,
-        };
+        float top = BlockTop(alignment, height, lineHeight);
+        float x = LineLeft(alignment, width, w);
         into.runs.Clear();
         into.runs.Add(new PlacedRun(new RichRun(text, Color.white, false, size, bold, false), x, top, w, 0));
         into.LineCount = 1;
@@ -271,6 +247,22 @@ public sealed class TextLayout
         into.Height = lineHeight;
         return true;
     }
+
+    // Where the block of lines starts from the top of the rectangle (y up), by the anchor's row.
+    static float BlockTop(TextAnchor alignment, float height, float blockHeight) => ((int)alignment / 3) switch
+    {
+        0 => height,
+        1 => (height + blockHeight) * 0.5f,
+        _ => blockHeight,
+    };
+
+    // Where a line starts, by the anchor's column.
+    static float LineLeft(TextAnchor alignment, float width, float lineWidth) => ((int)alignment % 3) switch
+    {
+        0 => 0,
+        1 => (width - lineWidth) * 0.5f,
+        _ => width - lineWidth,
+    };
 
     static bool SameStyle(RichRun a, RichRun b)
         => a.size == b.size && a.bold == b.bold && a.italic == b.italic && a.hasColor == b.hasColor && a.color == b.color;
