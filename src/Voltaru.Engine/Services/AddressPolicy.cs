@@ -46,6 +46,19 @@ public static class AddressPolicy
     /// <summary>True when <see cref="Check"/> finds nothing wrong.</summary>
     public static bool IsAllowed(string? address) => Check(address) == null;
 
+    /// <summary>
+    /// As <see cref="Check"/>, for an address that came from outside (a downloaded record, a server's answer):
+    /// only http, https and mailto. A file address there would let a server make the desktop open a file of
+    /// this machine; only the local settings and the command line may name those.
+    /// </summary>
+    public static string? CheckRemote(string? address)
+    {
+        var refusal = Check(address);
+        if (refusal == null && address!.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+            return "a file address from a remote source";
+        return refusal;
+    }
+
     static string? CheckLocalFile(Uri uri)
     {
         if (!string.IsNullOrEmpty(uri.Host) && !uri.IsLoopback)

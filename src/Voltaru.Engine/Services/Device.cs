@@ -42,14 +42,21 @@ public static class Device
     /// ignored; one that is not http, https, mailto or file (or that is malformed) is refused with an
     /// error log. True when the address was handed over.
     /// </summary>
-    public static bool OpenURL(string? address)
+    public static bool OpenURL(string? address) => Open(address, AddressPolicy.Check(address), "OpenURL");
+
+    /// <summary>
+    /// As <see cref="OpenURL"/>, for an address that came from a remote source (a downloaded record): only
+    /// http, https and mailto; a file address is refused with an error log.
+    /// </summary>
+    public static bool OpenRemoteURL(string? address) => Open(address, AddressPolicy.CheckRemote(address), "OpenRemoteURL");
+
+    static bool Open(string? address, string? refusal, string operation)
     {
         if (string.IsNullOrWhiteSpace(address))
             return false;
-        var refusal = AddressPolicy.Check(address);
         if (refusal != null)
         {
-            Log.Error("Voltaru Device.OpenURL ex: refused '" + Shorten(address) + "': " + refusal);
+            Log.Error($"Voltaru Device.{operation} ex: refused '" + Shorten(address) + "': " + refusal);
             return false;
         }
         try

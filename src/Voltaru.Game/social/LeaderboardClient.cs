@@ -38,8 +38,14 @@ public sealed class LeaderboardClient : IDisposable
     {
         if (string.IsNullOrEmpty(photoUrl))
             return "";
-        if (Uri.TryCreate(photoUrl, UriKind.Absolute, out var absolute) && (absolute.Scheme == Uri.UriSchemeHttp || absolute.Scheme == Uri.UriSchemeHttps))
-            return absolute.AbsoluteUri;
+        if (Uri.TryCreate(photoUrl, UriKind.Absolute, out var absolute) && photoUrl.StartsWith(absolute.Scheme + ":", StringComparison.OrdinalIgnoreCase))
+        {
+            if (absolute.Scheme == Uri.UriSchemeHttp || absolute.Scheme == Uri.UriSchemeHttps)
+                return absolute.AbsoluteUri;
+            // A picture the service names may only be fetched from the web, never read from this machine.
+            Log.Error($"Voltaru LeaderboardClient.ResolvePicture ex: {Log.Quote(photoUrl)} is not an http or https address; no picture");
+            return "";
+        }
         // "/v1/avatars/…" is an API path, and the API lives under the service address (which may have a path prefix).
         return new Uri(Address, photoUrl.TrimStart('/')).AbsoluteUri;
     }

@@ -79,7 +79,9 @@ public sealed class SocialManager : SingletonMono<SocialManager>
         string? text = null;
         if (urlConfigSocial.Length > 0)
         {
-            var request = WebRequest.Get(urlConfigSocial).Send();
+            var request = WebRequest.Get(urlConfigSocial);
+            request.maxBytes = RemoteFilesData.MaxTextFileBytes;
+            request.Send();
             yield return request;
             if (request.error == null)
                 text = request.text;
@@ -98,8 +100,9 @@ public sealed class SocialManager : SingletonMono<SocialManager>
             return false;
         try
         {
-            socialSettingInfo = JsonSerializer.Deserialize<PexoSocialSettingInfo>(text, Json) ?? throw new JsonException("null record");
-            socialSettingInfo._storeGameInfos ??= new();
+            var read = JsonSerializer.Deserialize<PexoSocialSettingInfo>(text, Json) ?? throw new JsonException("null record");
+            SocialLinks.Keep(read);
+            socialSettingInfo = read;
             return true;
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException)
@@ -129,7 +132,11 @@ public sealed class SocialManager : SingletonMono<SocialManager>
 
     public void OpenGooglePage() => Open(socialSettingInfo.googlePageLink);
 
-    public void ContactUs() => Open(MailAddress());
+    public void ContactUs()
+    {
+        if (socialSettingInfo.emailContact.Length > 0)
+            Open(MailAddress());
+    }
 
     public void SendMail() => ContactUs();
 
@@ -140,10 +147,11 @@ public sealed class SocialManager : SingletonMono<SocialManager>
     /// <summary>Web-escaped, with every space as "%20" (never "+").</summary>
     public static string EscapeURL(string url) => Uri.EscapeDataString(url ?? "").Replace("+", "%20", StringComparison.Ordinal);
 
+    // Every link here comes from the downloaded record, so none may name a local file.
     static void Open(string? address)
     {
         if (!string.IsNullOrEmpty(address))
-            Device.OpenURL(address);
+            Device.OpenRemoteURL(address);
     }
 
     /// <summary>
@@ -153,11 +161,11 @@ public sealed class SocialManager : SingletonMono<SocialManager>
     public bool OpenTweet(string text)
     {
         var address = TwitterIntent + "?url=" + EscapeURL(GetLinkGame()) + "&text=" + EscapeURL(text);
-        return WaitReturnAfter(Device.OpenURL(address));
+        return WaitReturnAfter(Device.OpenRemoteURL(address));
     }
 
     /// <summary>Open the Facebook share form with the game's store link; returns as <see cref="OpenTweet"/>.</summary>
-    public bool OpenFacebookShare() => WaitReturnAfter(Device.OpenURL(FacebookSharer + "?u=" + EscapeURL(GetLinkGame())));
+    public bool OpenFacebookShare() => WaitReturnAfter(Device.OpenRemoteURL(FacebookSharer + "?u=" + EscapeURL(GetLinkGame())));
 
     bool WaitReturnAfter(bool opened)
     {

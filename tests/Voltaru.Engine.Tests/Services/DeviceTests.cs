@@ -79,6 +79,29 @@ public sealed class DeviceTests
         Assert.Equal("no such file", AddressPolicy.Check(new Uri(dir.File("missing.txt")).AbsoluteUri));
     }
 
+    [Fact]
+    public void An_address_from_a_remote_source_opens_only_the_web_and_mail_never_a_local_file()
+    {
+        using var host = new HeadlessHost();
+        using var cap = new LogCapture();
+        var launcher = new RecordingProcessLauncher();
+        Device.Services = new DesktopDeviceServices(launcher, "xdg-open");
+        using var dir = new TempDir();
+        var plain = dir.File("notes.txt");
+        File.WriteAllText(plain, "x");
+
+        Assert.True(Device.OpenRemoteURL("https://example.org/page"));
+        Assert.True(Device.OpenRemoteURL("http://example.org"));
+        Assert.True(Device.OpenRemoteURL("mailto:help@example.org"));
+        foreach (var local in new[] { new Uri(plain).AbsoluteUri, new Uri(dir.Path).AbsoluteUri, "FILE:///etc/passwd", "file://localhost/etc/passwd" })
+            Assert.False(Device.OpenRemoteURL(local), local);
+        Assert.False(Device.OpenRemoteURL("javascript:alert(1)"));
+        Assert.Equal(3, launcher.Launches.Count);
+        Assert.Contains(cap.Errors, e => e.StartsWith("Voltaru Device.OpenRemoteURL ex: refused", StringComparison.Ordinal) && e.EndsWith("a file address from a remote source", StringComparison.Ordinal));
+        // The same file stays openable when the game itself names it.
+        Assert.True(Device.OpenURL(new Uri(plain).AbsoluteUri));
+    }
+
     [Theory]
     [InlineData("de_DE.UTF-8", "German")]
     [InlineData("en_US.UTF-8", "English")]
