@@ -14,7 +14,8 @@ using Voltaru.Game.Social;
 namespace Voltaru.Desktop;
 
 /// <summary>
-/// The engine in a raylib window: a resizable portrait window with the game letterboxed inside it,
+/// The engine in a raylib window: a resizable window whose 3D world fills it around the portrait interface
+/// column (or, letterboxed, with bars beside the column),
 /// the frame loop, mouse and keys as the engine's touch and keys, pause/focus/quit notifications,
 /// the F11 fullscreen toggle and the timed run with a screenshot used by the render tests.
 /// </summary>
@@ -51,6 +52,12 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The game viewport inside the window, in window pixels.</summary>
     public Letterbox Viewport { get; private set; } = Letterbox.Fit(540, 960);
+
+    /// <summary>Where the 3D world is drawn, in window pixels: the whole window, or the column when letterboxed.</summary>
+    public Letterbox WorldArea { get; private set; } = Letterbox.Fit(540, 960);
+
+    /// <summary>Whether bars fill the window beside the portrait column (the --letterbox option or setting).</summary>
+    public bool Letterboxed { get; private set; }
 
     /// <summary>The interface fonts, or null when none could be loaded (raylib's own font is used).</summary>
     public Fonts? Fonts { get; private set; }
@@ -89,6 +96,7 @@ public sealed class DesktopHost : IDisposable
         }
         Log.Info($"Voltaru starting: data {AppPaths.DataDir}, logs {AppPaths.LogDir}");
         preferences = OpenPreferences();
+        Letterboxed = ScreenFraming.Letterboxed(Options.Letterbox, AppPaths.SettingsFile);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (Options.AntiAliasing == AntiAliasing.Msaa4 ? ConfigFlags.Msaa4xHint : 0));
@@ -109,7 +117,8 @@ public sealed class DesktopHost : IDisposable
         UpdateViewport();
 
         Fonts = Rendering.Fonts.Load(Path.Combine(AppPaths.AssetsDir, "fonts"));
-        input = new RaylibInput(() => Viewport);
+        // Outside the column the world still shows, so a press there steers like one on the column.
+        input = new RaylibInput(() => Viewport, () => WorldArea);
         Runtime = new Runtime(input);
         Runtime.Render = RenderFrame;
         // The --fps cap is where the game starts; the game may change it later.
@@ -218,7 +227,9 @@ public sealed class DesktopHost : IDisposable
 
     void UpdateViewport()
     {
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var box = Letterbox.Fit(w, h);
+        WorldArea = ScreenFraming.WorldArea(box, w, h, Letterboxed);
         if (box != Viewport)
         {
             Viewport = box;
@@ -230,22 +241,24 @@ public sealed class DesktopHost : IDisposable
     {
         EnsureRenderer3D();
         var box = Viewport;
+        var world = WorldArea;
         Raylib.ClearBackground(BarColor);
         if (smoothing != null && world3D != null)
         {
-            smoothing.Begin(box.Width, box.Height);
+            smoothing.Begin(world.Width, world.Height);
             Raylib.ClearBackground(ToRaylib(ClearColor));
-            Draw3D(new Rectangle(0, 0, box.Width, box.Height), (box.Width, box.Height));
-            smoothing.End(box);
+            Draw3D(new Rectangle(0, 0, world.Width, world.Height), (world.Width, world.Height));
+            smoothing.End(world);
         }
         else
         {
-            Raylib.DrawRectangle(box.X, box.Y, box.Width, box.Height, ToRaylib(ClearColor));
-            Draw3D(new Rectangle(box.X, box.Y, box.Width, box.Height), null);
+            Raylib.DrawRectangle(world.X, world.Y, world.Width, world.Height, ToRaylib(ClearColor));
+            Draw3D(new Rectangle(world.X, world.Y, world.Width, world.Height), null);
         }
         DrawWorld?.Invoke(box);
         ui?.Draw(box);
-        DrawBars(box);
+        if (Letterboxed)
+            DrawBars(box);
     }
 
     // The 3D pass (shaders, meshes, world font: a few hundred milliseconds on a software renderer) is made when
@@ -257,7 +270,11 @@ public sealed class DesktopHost : IDisposable
         renderer3DTried = true;
         try
         {
-            world3D = new Renderer3D(Path.Combine(AppPaths.AssetsDir, "fonts", "DejaVuSans-Bold.ttf"));
+            world3D = new Renderer3D(Path.Combine(AppPaths.AssetsDir, "fonts", "DejaVuSans-Bold.ttf"))
+            {
+                // A window narrower than the column's shape opens the view vertically instead of cutting the track's sides.
+                KeepAspect = Letterbox.ReferenceWidth / Letterbox.ReferenceHeight,
+            };
         }
         catch (Exception ex)
         {

@@ -22,6 +22,7 @@ public sealed class DesktopOptions
         "  --fps N             frame-rate cap (default 60, 0 = uncapped, for measuring)\n" +
         "  --fullscreen        start in fullscreen\n" +
         "  --aa MODE           edge smoothing: fxaa (default), msaa4 or off\n" +
+        "  --letterbox         keep the whole picture in the portrait column, with bars beside it\n" +
         "  --help              show this text";
 
     /// <summary>Folder that holds every user folder, or null for the XDG folders.</summary>
@@ -56,6 +57,12 @@ public sealed class DesktopOptions
 
     /// <summary>How edges of the 3D scene are smoothed.</summary>
     public AntiAliasing AntiAliasing { get; private set; } = AntiAliasing.Fxaa;
+
+    /// <summary>
+    /// Bars beside the portrait column instead of the world filling the window; null leaves it to the
+    /// settings file's "Letterbox" entry (off without one).
+    /// </summary>
+    public bool? Letterbox { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -127,6 +134,9 @@ public sealed class DesktopOptions
                     break;
                 case "--aa":
                     ParseAntiAliasing(o, Value());
+                    break;
+                case "--letterbox":
+                    o.Letterbox = FlagValue(o, arg, inline);
                     break;
                 case "--help":
                 case "-h":

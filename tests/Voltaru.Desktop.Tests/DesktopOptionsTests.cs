@@ -23,7 +23,7 @@ public class DesktopOptionsTests
         {
             "--profile", "/tmp/p", "--data=http://127.0.0.1:8000/data", "--frames", "30", "--screenshot", "out.png",
             "--song", "song_12", "--autoplay", "--size", "600x900", "--fps=0", "--leaderboard", "http://127.0.0.1:5080",
-            "--aa", "MSAA4",
+            "--aa", "MSAA4", "--letterbox",
         });
         Assert.Null(o.Error);
         Assert.Equal("http://127.0.0.1:5080", o.LeaderboardUrl);
@@ -36,6 +36,7 @@ public class DesktopOptionsTests
         Assert.Equal((600, 900), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(0, o.TargetFps);
         Assert.Equal(AntiAliasing.Msaa4, o.AntiAliasing);
+        Assert.True(o.Letterbox);
     }
 
     [Theory]

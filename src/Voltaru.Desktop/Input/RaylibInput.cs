@@ -42,6 +42,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
     const int MaxPads = 4;
 
     readonly Func<Letterbox> viewport;
+    readonly Func<Letterbox> touchArea;
     readonly List<bool> buttonChanges = new();
     bool pressInside;
     bool eventPressInside;
@@ -49,7 +50,12 @@ public sealed class RaylibInput : IInputSource, IDisposable
     bool buttonsTried;
 
     /// <param name="viewport">The current game viewport (it moves when the window is resized).</param>
-    public RaylibInput(Func<Letterbox> viewport) => this.viewport = viewport;
+    /// <param name="touchArea">Where in the window a press is a touch (the viewport when not given).</param>
+    public RaylibInput(Func<Letterbox> viewport, Func<Letterbox>? touchArea = null)
+    {
+        this.viewport = viewport;
+        this.touchArea = touchArea ?? viewport;
+    }
 
     public void Dispose()
     {
@@ -62,14 +68,16 @@ public sealed class RaylibInput : IInputSource, IDisposable
         var box = viewport();
         frame.screenWidth = box.Width;
         frame.screenHeight = box.Height;
-        var pos = box.WindowToViewport(Raylib.GetMousePosition());
+        var mouse = Raylib.GetMousePosition();
+        var pos = box.WindowToViewport(mouse);
         // A press that starts on the bars beside the viewport is not a touch: a phone has no such place.
+        bool onGame = IsInside(touchArea(), mouse);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            pressInside = pos.X >= 0 && pos.Y >= 0 && pos.X < box.Width && pos.Y < box.Height;
+            pressInside = onGame;
         // A click shorter than a frame is still seen as down for one frame.
         frame.pointerDown = pressInside && (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
         frame.pointerPosition = pos;
-        AddButtonEvents(ref frame, box, pos);
+        AddButtonEvents(ref frame, onGame, pos);
         frame.scroll = Raylib.GetMouseWheelMove();
         var held = frame.keysHeld ??= new HashSet<KeyCode>();
         foreach (var (key, code) in Keys)
@@ -124,7 +132,11 @@ public sealed class RaylibInput : IInputSource, IDisposable
         frame.leftStick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
     }
 
-    void AddButtonEvents(ref InputFrame frame, Letterbox box, System.Numerics.Vector2 pos)
+    /// <summary>Whether a window position (origin top-left) lies on <paramref name="area"/>.</summary>
+    public static bool IsInside(Letterbox area, System.Numerics.Vector2 window) =>
+        window.X >= area.X && window.Y >= area.Y && window.X < area.X + area.Width && window.Y < area.Y + area.Height;
+
+    void AddButtonEvents(ref InputFrame frame, bool onGame, System.Numerics.Vector2 pos)
     {
         if (!buttonsTried)
         {
@@ -139,7 +151,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
         buttons.Drain(buttonChanges);
         if (buttonChanges.Count == 0)
             return;
-        bool over = Raylib.IsCursorOnScreen() && pos.X >= 0 && pos.Y >= 0 && pos.X < box.Width && pos.Y < box.Height;
+        bool over = Raylib.IsCursorOnScreen() && onGame;
         foreach (bool down in buttonChanges)
         {
             // As with the state above, only a press that starts on the game (and its release) is a touch.

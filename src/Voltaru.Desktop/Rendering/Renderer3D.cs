@@ -47,6 +47,12 @@ public sealed unsafe class Renderer3D : IDisposable
             Log.Error("Voltaru Renderer3D.Create ex: the lit shader did not compile; drawing flat colours");
     }
 
+    /// <summary>
+    /// Narrowest width-to-height ratio whose whole width every view keeps (0: none). A viewport wider than it
+    /// sees more at the sides; a narrower one sees more above and below.
+    /// </summary>
+    public float KeepAspect { get; set; }
+
     /// <summary>Meshes drawn in the last <see cref="Draw"/>.</summary>
     public int LastMeshCount { get; private set; }
 
@@ -98,7 +104,7 @@ public sealed unsafe class Renderer3D : IDisposable
 
     void DrawCamera(RenderWorld world, Camera cam, Rectangle vp, bool first)
     {
-        var view = Scene3DView.From(cam, vp.X, vp.Y, vp.Width, vp.Height);
+        var view = Scene3DView.From(cam, vp.X, vp.Y, vp.Width, vp.Height, KeepAspect);
         Rlgl.DrawRenderBatchActive();
 
         int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());

@@ -27,7 +27,11 @@ internal struct Scene3DView
     /// <summary>Viewport in window pixels (origin top-left).</summary>
     public float X, Y, Width, Height;
 
-    public static Scene3DView From(Camera cam, float x, float y, float width, float height)
+    /// <param name="keepAspect">
+    /// Narrowest width-to-height ratio whose whole width stays in view: a viewport narrower than it sees
+    /// more above and below instead of losing the sides (0 keeps the camera's vertical view as it is).
+    /// </param>
+    public static Scene3DView From(Camera cam, float x, float y, float width, float height, float keepAspect = 0)
     {
         var t = cam.transform;
         var rot = t.rotation;
@@ -48,6 +52,12 @@ internal struct Scene3DView
         v.TanHalfFov = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
         v.OrthoHalfHeight = MathF.Max(0.001f, cam.orthographicSize);
         float aspect = v.Width / v.Height;
+        if (keepAspect > aspect)
+        {
+            // A view taller than the kept shape opens vertically, so its width shows what the kept one does.
+            v.TanHalfFov *= keepAspect / aspect;
+            v.OrthoHalfHeight *= keepAspect / aspect;
+        }
 
         var camToWorld = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(v.Position);
         Matrix4x4.Invert(camToWorld, out var worldToCam);

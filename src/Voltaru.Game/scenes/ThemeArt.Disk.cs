@@ -96,7 +96,7 @@ public static partial class ThemeArt
                 {
                     // The sky's visible band, stretched over the disk's upper part.
                     float f = look.GroundVisible ? v / horizon * HorizonLine(look) * 1.08f : v;
-                    int sx = Math.Clamp((int)((0.2f + h * 0.6f) * sky.width), 0, sky.width - 1);
+                    int sx = Math.Clamp((int)((0.5f + (h - 0.5f) * 0.6f * PortraitShare) * sky.width), 0, sky.width - 1);
                     int sy = Math.Clamp((int)((f + SkyMargin) / (1f + 2f * SkyMargin) * sky.height), 0, sky.height - 1);
                     int o = (sy * sky.width + sx) * 4;
                     c = new Color(sky.data[o] / 255f, sky.data[o + 1] / 255f, sky.data[o + 2] / 255f);

@@ -5,10 +5,14 @@ namespace Voltaru.Game.Scenes;
 
 public static partial class ThemeArt
 {
-    /// <summary>Width and length in world units that one ground picture covers (one ground tile's surface).</summary>
-    public const float GroundWidth = 96f, GroundLength = 40f;
+    /// <summary>
+    /// Width and length in world units that one ground picture covers (one ground tile's surface): wide enough
+    /// that a 21:9 window sees ground out to where the haze hides everything.
+    /// </summary>
+    public const float GroundWidth = 320f, GroundLength = 40f;
 
-    const int GroundW = 384, GroundH = 192;
+    // Four pixels per world unit across, as the narrower ground always had.
+    const int GroundW = 1280, GroundH = 192;
 
     /// <summary>
     /// The ground surface of theme <paramref name="theme"/>: x across the track, y along it. It repeats seamlessly

@@ -463,6 +463,9 @@ public static partial class ThemeArt
         }
     }
 
+    // Counts are given for what a portrait screen sees; the sky is wider than that, at the same density.
+    static int PerSkyWidth(int count) => (int)MathF.Round(count / PortraitShare);
+
     /// <summary>Stars above <paramref name="maxF"/>, a few of them bigger and brighter.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Stars(Pixels p, int count, float maxF, int seed, Color color, float brightness)
@@ -471,6 +474,7 @@ public static partial class ThemeArt
         int top = p.Row(0.02f);
         if (rows <= top)
             return;
+        count = PerSkyWidth(count);
         for (int i = 0; i < count; i++)
         {
             int x = (int)(Rand(i, 11, seed) * p.W);
@@ -495,6 +499,7 @@ public static partial class ThemeArt
     static void Specks(Pixels p, int count, float fh, int seed, Color color, float brightness)
     {
         int rows = p.Row(fh);
+        count = PerSkyWidth(count);
         for (int i = 0; i < count; i++)
         {
             int x = (int)(Rand(i, 21, seed) * p.W);

@@ -16,10 +16,20 @@ public static partial class ThemeArt
     /// <summary>Camera pitch and vertical field of view the sky is laid out for (the rig's camera).</summary>
     const float CameraPitch = 30f, CameraFov = 62f;
 
-    /// <summary>The sky picture spans a little more than the view: this much of the view height above and below.</summary>
-    const float SkyMargin = 0.05f;
+    /// <summary>
+    /// The sky picture spans more than a 9:16 view: this much of the view height above and below, so a window
+    /// as tall as 9:21 (whose view opens vertically) still sees sky at its top and bottom.
+    /// </summary>
+    const float SkyMargin = 0.16f;
 
-    const int SkyWidth = 256, SkyHeight = 512;
+    /// <summary>Width of the sky in view heights: the world fills windows up to this wide (21:9 and a little more).</summary>
+    const float SkyViewWidths = 2.4f;
+
+    /// <summary>The share of the sky's width a portrait screen up to 2:3 sees (0.68 view heights).</summary>
+    public const float PortraitShare = 0.68f / SkyViewWidths;
+
+    // 376 pixels per view height across and 465 down, as the portrait sky always had.
+    const int SkyWidth = 904, SkyHeight = 614;
 
     static readonly object Gate = new();
     static readonly Dictionary<(int Theme, int Bg), Texture2D> Skies = new();
@@ -28,8 +38,8 @@ public static partial class ThemeArt
     /// <summary>Height of the visible view at the sky's distance, in world units.</summary>
     public static float ViewHeight => 2f * SkyDistance * MathF.Tan(CameraFov * 0.5f * MathUtil.Deg2Rad);
 
-    /// <summary>Size of the sky sprite: the view's height plus margins, and a width that covers portrait screens up to 2:3.</summary>
-    public static System.Numerics.Vector2 SkySize => new(ViewHeight * 0.68f, ViewHeight * (1f + 2f * SkyMargin));
+    /// <summary>Size of the sky sprite: the view's height plus margins, and a width that covers wide windows.</summary>
+    public static System.Numerics.Vector2 SkySize => new(ViewHeight * SkyViewWidths, ViewHeight * (1f + 2f * SkyMargin));
 
     /// <summary>The sky picture of background <paramref name="bg"/> of theme <paramref name="theme"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

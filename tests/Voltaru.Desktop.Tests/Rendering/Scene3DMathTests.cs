@@ -41,6 +41,43 @@ public sealed class Scene3DMathTests
         Assert.False(view.ToScreen(go.transform.position - go.transform.forward * 2, out _, out _), "behind the camera");
     }
 
+    // A window of any shape shows, where the portrait column sits in it, exactly what the column alone would:
+    // the world only grows past the column's sides (wide) or its top and bottom (tall), the track stays centred.
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(500, 1170, false)]
+    [InlineData(500, 1170, true)]
+    [InlineData(720, 1280, false)]
+    public void WholeWindowViewMatchesTheColumnsViewInsideTheColumn(int width, int height, bool orthographic)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("cam");
+        var cam = go.AddComponent<Camera>();
+        cam.orthographic = orthographic;
+        cam.fieldOfView = 62;
+        go.transform.position = new Vector3(0, 12, -10);
+        go.transform.rotation = MathUtil.Euler(30, 0, 0);
+        var column = Letterbox.Fit(width, height);
+        float keep = Letterbox.ReferenceWidth / Letterbox.ReferenceHeight;
+        var inColumn = Scene3DView.From(cam, column.X, column.Y, column.Width, column.Height, keep);
+        var whole = Scene3DView.From(cam, 0, 0, width, height, keep);
+
+        foreach (var p in new[] { new Vector3(0, 0, 10), new Vector3(4, -2, 20), new Vector3(-7, 3, 40) })
+        {
+            var world = go.transform.position + Vector3.Transform(p, go.transform.rotation);
+            Assert.True(inColumn.ToScreen(world, out var expected, out float expectedPpu));
+            Assert.True(whole.ToScreen(world, out var px, out float ppu));
+            // Within the column's rounding to whole pixels.
+            Assert.Equal(expected.X, px.X, 0.01 * width);
+            Assert.Equal(expected.Y, px.Y, 0.01 * height);
+            Assert.Equal(expectedPpu, ppu, 0.01 * expectedPpu);
+        }
+        // The camera's axis stays on the window's centre line.
+        Assert.True(whole.ToScreen(go.transform.position + go.transform.forward * 30, out var centre, out _));
+        Assert.Equal(width / 2f, centre.X, 0.5);
+    }
+
     readonly struct IntOrder : IComparer<int>
     {
         public int Compare(int a, int b) => a.CompareTo(b);

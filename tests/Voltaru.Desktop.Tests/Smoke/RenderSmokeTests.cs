@@ -112,12 +112,12 @@ public class RenderSmokeTests
     }
 
     [DisplayFact]
-    public void A_wide_window_letterboxes_the_portrait_viewport_between_black_bars()
+    public void Letterboxed_a_wide_window_shows_the_portrait_viewport_between_black_bars()
     {
         DisplayFactAttribute.EnsureDisplay();
         using var dir = new TempDir();
         var png = dir.Combine("wide.png");
-        var r = VoltaruProcess.Run(new[] { "--frames", "5", "--screenshot", png, "--profile", dir.Combine("p"), "--size", "1000x800" });
+        var r = VoltaruProcess.Run(new[] { "--frames", "5", "--screenshot", png, "--profile", dir.Combine("p"), "--size", "1000x800", "--letterbox" });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Equal((1000, 800), Size(png));
         var box = Letterbox.Fit(1000, 800);
@@ -131,7 +131,7 @@ public class RenderSmokeTests
     }
 
     [DisplayFact]
-    public void Fullscreen_fills_the_screen_and_keeps_the_game_letterboxed()
+    public void Fullscreen_fills_the_screen_with_the_world_around_the_interface_column()
     {
         DisplayFactAttribute.EnsureDisplay();
         using var dir = new TempDir();
@@ -141,8 +141,9 @@ public class RenderSmokeTests
         var (w, h) = Size(png);
         Assert.True((w, h) != (540, 960), $"the window did not take the screen: {w}x{h}");
         var box = Letterbox.Fit(w, h);
-        if (box.X > 0)
-            Near(new Color(0, 0, 0, 255), Pixel(png, box.X / 2, h / 2));
+        // No bars: the demo's world colour reaches the screen's edges.
+        Near(Background, Pixel(png, 2, h / 2));
+        Near(Background, Pixel(png, w - 3, h / 2));
         Near(Background, Pixel(png, box.X + 4, box.Y + box.Height - 4));
         var (bx, by) = ToPixels(DemoScene.ButtonCentre - new System.Numerics.Vector2(DemoScene.ButtonSize.X / 2 - 30, 0), box);
         Near(DesktopHost.ToRaylib(DemoScene.Accent), Pixel(png, bx, by));
