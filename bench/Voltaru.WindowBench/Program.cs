@@ -12,6 +12,7 @@ static class Program
     const string Usage =
         "usage: dotnet run -c Release --project bench/Voltaru.WindowBench -- <command> [options]\n" +
         "  render   [--rounds 3] [--frames 600] [--theme 0] [--aa MODE]  live run vs a bare raylib scene, frame-time ratio\n" +
+        "  widescreen [--rounds 3] [--frames 600] [--size 1920x1080] [--theme 0] [--aa MODE]  world filling a wide window vs letterboxed, frame-time ratio\n" +
         "  alloc    [--frames 600] [--theme 0]                          bytes allocated per frame on the main thread, run and menu\n" +
         "  memory   [--minutes 30] [--every 10] [--theme 0]             RSS and GC heap over endless autoplay, and their slope\n" +
         "  shot     --out PNG [--theme 0] [--aa MODE]                    a seeded still of the run's start screen (compare renderer changes)";
@@ -30,6 +31,9 @@ static class Program
         {
             case "render":
                 RenderBench.Run(opts);
+                return 0;
+            case "widescreen":
+                RenderBench.Widescreen(opts);
                 return 0;
             case "alloc":
                 AllocBench.Run(opts);

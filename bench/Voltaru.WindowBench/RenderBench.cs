@@ -41,10 +41,45 @@ static class RenderBench
         Console.WriteLine($"  ratio       median {gm / bm,6:0.00}x    p99 {gp / bp,6:0.00}x");
     }
 
+    /// <summary>
+    /// The same live run in a wide window twice at the same time, once with the world filling the window and
+    /// once letterboxed: each one's median and p99 and the ratio wide over letterboxed, over several rounds.
+    /// </summary>
+    public static void Widescreen(Options opts)
+    {
+        int rounds = opts.Int("rounds", 3);
+        string frames = opts.Int("frames", 600).ToString(CultureInfo.InvariantCulture);
+        string size = opts.Text("size") ?? "1920x1080";
+        var wide = new List<double>();
+        var boxed = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            using var wideChild = Child.Start(["child-run", "--frames", frames, "--size", size, .. opts.Forward("theme", "aa")]);
+            using var boxedChild = Child.Start(["child-run", "--frames", frames, "--size", size, "--letterbox", "1", .. opts.Forward("theme", "aa")]);
+            if (!wideChild.WaitFor("LIVE") || !boxedChild.WaitFor("LIVE"))
+            {
+                Console.WriteLine("  the game did not go live");
+                return;
+            }
+            wideChild.Go();
+            boxedChild.Go();
+            var w = Program.Samples(wideChild.Finish(), "TIMES");
+            var b = Program.Samples(boxedChild.Finish(), "TIMES");
+            Console.WriteLine($"  round {r + 1}: letterboxed median {Stats.Median(b):0.00} ms | widescreen median {Stats.Median(w):0.00} ms | ratio {Stats.Median(w) / Stats.Median(b):0.00}x");
+            wide.AddRange(w);
+            boxed.AddRange(b);
+        }
+        double bm = Stats.Median(boxed), bp = Stats.Percentile(boxed, 99);
+        double wm = Stats.Median(wide), wp = Stats.Percentile(wide, 99);
+        Console.WriteLine($"  letterboxed {size}  median {bm,6:0.00} ms  p99 {bp,6:0.00} ms  ({boxed.Count} frames)");
+        Console.WriteLine($"  widescreen  {size}  median {wm,6:0.00} ms  p99 {wp,6:0.00} ms  ({wide.Count} frames, theme {opts.Int("theme", 0)}, aa {opts.Text("aa") ?? "default"})");
+        Console.WriteLine($"  ratio       median {wm / bm,6:0.00}x    p99 {wp / bp,6:0.00}x");
+    }
+
     /// <summary>The game's side: go live, say so, keep playing until told to go, then time the frames.</summary>
     public static int GameChild(Options opts)
     {
-        using var game = WindowChild.Open(Program.Song, opts.Int("theme", 0), autoplay: true, opts.Text("aa"));
+        using var game = WindowChild.Open(Program.Song, opts.Int("theme", 0), autoplay: true, opts.Text("aa"), size: opts.Text("size"), letterbox: opts.Text("letterbox") == "1");
         if (!game.RunUntil(() => WindowChild.Live, 60 * 60))
         {
             Console.Error.WriteLine("the run did not go live");

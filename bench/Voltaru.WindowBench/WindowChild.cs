@@ -29,10 +29,12 @@ sealed class WindowChild : IDisposable
     public static bool Live => GameController.controller?.game == GameStatus.LIVE;
 
     /// <summary>Open the window and start <paramref name="song"/> in <paramref name="theme"/>; autoplay plays when asked.</summary>
-    public static WindowChild Open(string song, int theme, bool autoplay, string? aa = null, Action? beforeStart = null)
+    /// <param name="size">Window size as WIDTHxHEIGHT (default the portrait 540x960).</param>
+    /// <param name="letterbox">Bars beside the portrait column instead of the world filling the window.</param>
+    public static WindowChild Open(string song, int theme, bool autoplay, string? aa = null, Action? beforeStart = null, string? size = null, bool letterbox = false)
     {
         string profile = Path.Combine(Path.GetTempPath(), "voltaru-window-bench-" + Guid.NewGuid().ToString("N"));
-        var args = new List<string> { "--profile", profile, "--fps", "0", "--size", $"{Width}x{Height}" };
+        var args = new List<string> { "--profile", profile, "--fps", "0", "--size", size ?? $"{Width}x{Height}", "--letterbox=" + (letterbox ? "true" : "false") };
         if (aa != null)
             args.AddRange(["--aa", aa]);
         var options = DesktopOptions.Parse(args);
