@@ -256,7 +256,7 @@ public sealed class DesktopHost : IDisposable
             Draw3D(new Rectangle(world.X, world.Y, world.Width, world.Height), null);
         }
         DrawWorld?.Invoke(box);
-        ui?.Draw(box);
+        ui?.Draw(box, world);
         if (Letterboxed)
             DrawBars(box);
     }

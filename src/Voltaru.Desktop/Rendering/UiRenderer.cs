@@ -35,8 +35,11 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Items drawn in the last frame.</summary>
     public int DrawnItems { get; private set; }
 
-    /// <summary>Draw all canvases into the viewport <paramref name="box"/> (window pixels).</summary>
-    public void Draw(Letterbox box)
+    /// <summary>
+    /// Draw all canvases into the viewport <paramref name="box"/> (window pixels). With <paramref name="window"/>,
+    /// plain panels that cover the whole viewport are stretched over it (<see cref="UiBackdrop"/>).
+    /// </summary>
+    public void Draw(Letterbox box, Letterbox? window = null)
     {
         DrawnItems = 0;
         if (!Runtime.HasCurrent)
@@ -53,7 +56,10 @@ public sealed class UiRenderer : IDisposable
             {
                 try
                 {
-                    DrawItem(items[i], box, ppu);
+                    var item = items[i];
+                    if (window is Letterbox all && all != box)
+                        UiBackdrop.TryWiden(ref item, box, all, ppu);
+                    DrawItem(item, box, ppu);
                 }
                 catch (Exception ex)
                 {
