@@ -18,18 +18,11 @@ static class RenderBench
         var game = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
-            using var gameChild = Child.Start(["child-run", "--frames", frames, .. opts.Forward("theme", "aa")]);
-            if (!gameChild.WaitFor("LIVE"))
+            if (Together(["child-run", "--frames", frames, .. opts.Forward("theme", "aa")], "LIVE", ["child-bare", "--frames", frames], "READY") is not var (g, b))
             {
                 Console.WriteLine("  the game did not go live");
                 return;
             }
-            using var bareChild = Child.Start("child-bare", "--frames", frames);
-            bareChild.WaitFor("READY");
-            gameChild.Go();
-            bareChild.Go();
-            var g = Program.Samples(gameChild.Finish(), "TIMES");
-            var b = Program.Samples(bareChild.Finish(), "TIMES");
             Console.WriteLine($"  round {r + 1}: bare median {Stats.Median(b):0.00} ms p99 {Stats.Percentile(b, 99):0.00} ms | game median {Stats.Median(g):0.00} ms p99 {Stats.Percentile(g, 99):0.00} ms | ratio {Stats.Median(g) / Stats.Median(b):0.00}x");
             bare.AddRange(b);
             game.AddRange(g);
@@ -54,17 +47,12 @@ static class RenderBench
         var boxed = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
-            using var wideChild = Child.Start(["child-run", "--frames", frames, "--size", size, .. opts.Forward("theme", "aa")]);
-            using var boxedChild = Child.Start(["child-run", "--frames", frames, "--size", size, "--letterbox", "1", .. opts.Forward("theme", "aa")]);
-            if (!wideChild.WaitFor("LIVE") || !boxedChild.WaitFor("LIVE"))
+            string[] run = ["child-run", "--frames", frames, "--size", size, .. opts.Forward("theme", "aa")];
+            if (Together(run, "LIVE", [.. run, "--letterbox", "1"], "LIVE") is not var (w, b))
             {
                 Console.WriteLine("  the game did not go live");
                 return;
             }
-            wideChild.Go();
-            boxedChild.Go();
-            var w = Program.Samples(wideChild.Finish(), "TIMES");
-            var b = Program.Samples(boxedChild.Finish(), "TIMES");
             Console.WriteLine($"  round {r + 1}: letterboxed median {Stats.Median(b):0.00} ms | widescreen median {Stats.Median(w):0.00} ms | ratio {Stats.Median(w) / Stats.Median(b):0.00}x");
             wide.AddRange(w);
             boxed.AddRange(b);
@@ -102,6 +90,23 @@ static class RenderBench
         var go = WaitForGo();
         WindowChild.Report("TIMES", BareScene.Run(() => go.IsCompleted, opts.Int("frames", 600)));
         return 0;
+    }
+
+    /// <summary>
+    /// Start two children, wait until each says it is ready, let both go at once and return the frame times
+    /// each reports; null when one was never ready.
+    /// </summary>
+    static (List<double> First, List<double> Second)? Together(string[] first, string firstReady, string[] second, string secondReady)
+    {
+        using var a = Child.Start(first);
+        if (!a.WaitFor(firstReady))
+            return null;
+        using var b = Child.Start(second);
+        if (!b.WaitFor(secondReady))
+            return null;
+        a.Go();
+        b.Go();
+        return (Program.Samples(a.Finish(), "TIMES"), Program.Samples(b.Finish(), "TIMES"));
     }
 
     static Task WaitForGo()
