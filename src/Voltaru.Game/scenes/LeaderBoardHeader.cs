@@ -42,8 +42,8 @@ public static class LeaderBoardHeader
         frame.raycastTarget = false;
         header.profileImage = UiFactory.CreateImage("Profile", frame, Vector2.Zero, new Vector2(62, 62), Cyan with { a = 0.6f }, Circle);
         header.profileImage.raycastTarget = false;
-        header.titleText = Label("Title", strip, "", new Vector2(-20, 14), new Vector2(380, 36), 26, bold: true, alignment: TextAnchor.MiddleLeft);
-        header.diamondText = Label("Diamonds", strip, "", new Vector2(-20, -20), new Vector2(380, 30), 22, Muted, alignment: TextAnchor.MiddleLeft);
+        header.titleText = Label("Title", strip, "", new Vector2(-5, 14), new Vector2(420, 34), 20, bold: true, alignment: TextAnchor.MiddleLeft);
+        header.diamondText = Label("Diamonds", strip, "", new Vector2(-5, -18), new Vector2(420, 28), 19, Muted, alignment: TextAnchor.MiddleLeft);
         var rank = UiFactory.CreateImage("RankPanel", strip, new Vector2(260, 0), new Vector2(100, 70), CardLight, Rounded);
         rank.raycastTarget = false;
         UiFactory.CreateImage("Icon", rank, new Vector2(0, 16), new Vector2(24, 24), Gold, Star).raycastTarget = false;

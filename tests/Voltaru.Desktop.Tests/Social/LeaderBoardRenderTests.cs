@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
+using Voltaru.Game.Progress;
 using Voltaru.Game.Scenes;
 using Voltaru.Game.Shell;
 using Voltaru.Game.Social;
@@ -52,6 +53,8 @@ public class LeaderBoardRenderTests
             PlayerPrefs.ResetToMemory();
             shots = new Shots(host, dir.Path);
             PlayerPrefs.SetInt("intro", 0);
+            // Today's gift is taken already, so Home opens without its popup.
+            Configuration.SetDailyGift(0, StoredDate.ToText(Configuration.Now()));
             GameBootstrap.Start(new GameStartOptions());
             var clock = Stopwatch.StartNew();
             while ((HomeManager.instance == null || LeaderBoardUI.instance == null) && clock.Elapsed.TotalSeconds < 20)
@@ -84,8 +87,9 @@ public class LeaderBoardRenderTests
         {
             var header = LeaderBoardUI.instance!;
             s.Capture("leaderboard-header.png");
+            Assert.Null(GameObject.FindObjectOfType<DailyGift>());
             Near(ScreensStyle.Card, s.At(header, -100, -30), "header card");
-            Near(ScreensStyle.CardLight, s.At(header.profileText!.transform.parent!.gameObject.GetComponent<Image>()!, 0, 20), "rank badge");
+            Near(ScreensStyle.CardLight, s.At(header.profileText!.transform.parent!.gameObject.GetComponent<Image>()!, -40, 0), "rank badge");
             header.ShowTotal_Click();
             s.Frames(40);
             s.Capture("leaderboard-sign-in.png");

@@ -16,7 +16,7 @@ public sealed class SocialScreensTests
         using var w = new HomeWorld();
         var header = LeaderBoardUI.instance;
         Assert.NotNull(header);
-        Assert.Equal("Offline: your scores stay on this computer", header!.titleText!.text);
+        Assert.Equal("Offline: scores stay on this PC", header!.titleText!.text);
         header.ShowTotal_Click();
         w.Step(3);
         var popup = BoardManager.instance!;
@@ -35,11 +35,28 @@ public sealed class SocialScreensTests
         w.Step(2);
         Assert.Null(CoreUser.instance!.user);
         Assert.Equal("The leaderboard service cannot be reached", popup.signInMessage.text);
-        // The header does not open a second popup.
+        // Neither the header nor the top bar's button opens a second popup.
         header.ShowTotal_Click();
+        w.Home.ShowLeaderBoard();
         w.Step(2);
         Assert.Same(popup, BoardManager.instance);
         Assert.True(popup.facebookLogin.activeSelf);
+    }
+
+    [Fact]
+    public void The_top_bar_button_opens_the_total_board_and_a_song_row_its_own()
+    {
+        using var w = new HomeWorld(_ => PlayerPrefs.SetInt("bestscoreNeon Tide.mp3", 140));
+        w.Home.ShowLeaderBoard();
+        w.Step(3);
+        var popup = BoardManager.instance!;
+        Assert.Equal(("Total", "Leaderboard"), (popup.boardID, popup.titleText!.text));
+        popup.Close();
+        Assert.True(w.RunUntil(() => BoardManager.instance == null, 3));
+        w.Row("Neon Tide.mp3").ShowBoard();
+        w.Step(3);
+        popup = BoardManager.instance!;
+        Assert.Equal(("Neon Tide", "Neon Tide", 140), (popup.boardID, popup.titleText!.text, popup.myScore));
     }
 
     [Fact]
