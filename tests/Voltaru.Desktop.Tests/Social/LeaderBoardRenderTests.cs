@@ -3,6 +3,7 @@ using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Progress;
+using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Scenes;
 using Voltaru.Game.Shell;
 using Voltaru.Game.Social;
