@@ -34,6 +34,8 @@ public abstract class BackgroundOperation<T> : AsyncOperation
     /// </summary>
     protected BackgroundOperation(Action<Action<T>> work, string noResult, string what)
     {
+        // Counted until the hand-over, like any worker, so a host that keeps pace with workers waits for it.
+        MainThread.BeginWork();
         Task.Run(() =>
         {
             bool handed = false;
@@ -44,15 +46,15 @@ public abstract class BackgroundOperation<T> : AsyncOperation
                     if (handed)
                         return;
                     handed = true;
-                    MainThread.Post(() => Finish(found, noResult));
+                    MainThread.PostResult(() => Finish(found, noResult));
                 });
                 if (!handed)
-                    MainThread.Post(() => Finish(null, noResult));
+                    MainThread.PostResult(() => Finish(null, noResult));
             }
             catch (Exception ex)
             {
                 if (!handed)
-                    MainThread.Post(() => Finish(null, ex.Message));
+                    MainThread.PostResult(() => Finish(null, ex.Message));
                 else
                     Log.Warning("Voltaru " + what + ": stopped after its result was handed over: " + ex.Message);
             }
