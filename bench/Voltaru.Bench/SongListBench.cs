@@ -3,6 +3,7 @@ using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
 using Voltaru.Game.Progress.Screens;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Shell;
 
 namespace Voltaru.Bench;
@@ -28,6 +29,15 @@ public sealed class SongListBench : IBenchmark
         var data = RemoteFilesData.instance!;
         var shipped = data.songList.Values.ToList();
         host.RunFrames(60);
+        // The first-run popups of Home (the daily gift, the rate prompt) close before the list is timed.
+        for (int k = 0; k < 5; k++)
+        {
+            var popup = GameObject.FindObjectOfType<PopupUI>();
+            if (popup == null || !popup.isActiveAndEnabled)
+                break;
+            popup.Close();
+            host.RunFrames(40);
+        }
 
         foreach (int count in new[] { 15, 1000 })
         {
@@ -85,6 +95,9 @@ public sealed class SongListBench : IBenchmark
 
     static void Drive(HeadlessHost host, ScriptedInput input, double[]? samples, Stopwatch sw, ref float maxY, SongList list)
     {
+        // Every drive covers the same stretch of the list, so the timed one meets no row for the first time.
+        list.container!.anchoredPosition = System.Numerics.Vector2.Zero;
+        host.Step();
         int frame = 0;
         for (int stroke = 0; stroke < 6; stroke++)
         {

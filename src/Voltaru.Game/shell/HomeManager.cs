@@ -56,6 +56,11 @@ public sealed class HomeManager : MonoBehaviour, IHomeScreen, IHomeBackKey
 
     bool hiddenForTips;
 
+    /// <summary>Seconds between two looks at whether a share quest can be claimed.</summary>
+    public const float BadgeCheckInterval = 0.25f;
+
+    float nextBadgeCheck;
+
     protected override void Awake()
     {
         instance = this;
@@ -75,7 +80,7 @@ public sealed class HomeManager : MonoBehaviour, IHomeScreen, IHomeBackKey
     {
         ShowHome();
         groundMusic?.PlayMusic();
-        if (!Configuration.IntroIsOn() && ScreenFinder.Find<IDailyGiftDays>() is { } gift && gift.GetActiveDay() >= 0)
+        if (!Configuration.IntroIsOn() && ServiceRegistry.Find<IDailyGiftDays>() is { } gift && gift.GetActiveDay() >= 0)
             Util.ShowPopUp("DailyGift");
         RateUs.CheckAndOpenRate();
         AdsManager.instance?.showbanner();
@@ -83,8 +88,11 @@ public sealed class HomeManager : MonoBehaviour, IHomeScreen, IHomeBackKey
 
     protected override void Update()
     {
-        if (achievementBadge != null)
+        // The quests read their dates from the preferences: four times a second is soon enough for a badge and
+        // keeps a frame of the home screen free of allocations.
+        if (achievementBadge != null && Time.unscaledTime >= nextBadgeCheck)
         {
+            nextBadgeCheck = Time.unscaledTime + BadgeCheckInterval;
             // A registry lookup: searching the scene every frame would cost as much as the scene is large.
             bool claimable = ServiceRegistry.Find<IShareQuests>()?.ShareClaimable() == true;
             bool badge = claimable || CoreUser.instance == null || CoreUser.instance.user == null;
