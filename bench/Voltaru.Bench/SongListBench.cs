@@ -2,8 +2,8 @@ using System.Diagnostics;
 using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
-using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Kit;
+using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Shell;
 
 namespace Voltaru.Bench;
