@@ -6,6 +6,7 @@ using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Scenes;
 using Voltaru.Game.Shell;
 using Voltaru.Game.Social;
+using Voltaru.Game.Social.Screens;
 
 namespace Voltaru.Leaderboard.Tests;
 

@@ -3,6 +3,7 @@ using Voltaru.Engine;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Social;
+using Voltaru.Game.Social.Screens;
 using static Voltaru.Game.Scenes.ScreensStyle;
 
 namespace Voltaru.Game.Scenes;

@@ -187,7 +187,8 @@ public sealed partial class CoreUser : MonoBehaviour
         if (user != null || !Runtime.HasCurrent)
             return;
         int total = CoreData.TotalBestScore();
-        LeaderBoardUI.ShowBoard("Total", total);
+        if (ScreenFinder.Find<ILeaderBoard>() == null)
+            Util.ShowPopUp("LeaderBoard")?.GetComponentInChildren<ILeaderBoard>(true)?.SetupBoard("Total", total);
     }
 
     // Sign-in steps of a platform identity; the desktop has none.

@@ -7,6 +7,7 @@ using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Scenes;
 using Voltaru.Game.Shell;
 using Voltaru.Game.Social;
+using Voltaru.Game.Social.Screens;
 using RlColor = Raylib_cs.Color;
 
 namespace Voltaru.Desktop.Tests.Social;

@@ -3,6 +3,7 @@ using Voltaru.Engine.Services;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Social;
+using Voltaru.Game.Social.Screens;
 using Voltaru.Game.Tests.Home;
 
 namespace Voltaru.Game.Tests.Social;

@@ -4,7 +4,7 @@ using Voltaru.Engine.Net;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Kit;
 
-namespace Voltaru.Game.Social;
+namespace Voltaru.Game.Social.Screens;
 
 /// <summary>One row of the leaderboard popup: picture, name, score, and the rank on a medal or a plain badge.</summary>
 public sealed class BoardItem : MonoBehaviour

@@ -1,7 +1,7 @@
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
 
-namespace Voltaru.Game.Social;
+namespace Voltaru.Game.Social.Screens;
 
 /// <summary>
 /// A one-line text field: a press on it takes the keyboard, typed characters are added (a backspace removes the

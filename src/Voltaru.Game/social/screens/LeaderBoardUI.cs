@@ -7,7 +7,7 @@ using Voltaru.Game.Content;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 
-namespace Voltaru.Game.Social;
+namespace Voltaru.Game.Social.Screens;
 
 /// <summary>
 /// The leaderboard header on the home screen: the player's picture and overall rank, an invitation to sign in

@@ -7,7 +7,7 @@ using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Services;
 
-namespace Voltaru.Game.Social;
+namespace Voltaru.Game.Social.Screens;
 
 /// <summary>
 /// The leaderboard popup: one board ("Total" or a song's) in a friends tab and a global tab, rows with medals for
