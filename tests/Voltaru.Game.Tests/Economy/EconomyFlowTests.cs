@@ -107,9 +107,9 @@ public sealed class EconomyFlowTests
         var themes = ThemeList.instance!;
         Assert.Equal(8, themes.bttn.Count);
         Assert.Equal(RemoteVariables.DefaultTheme, themes.bttn[0].id);
-        var item = themes.bttn.First(i => i.status == THEME_STATUS.LOCKED);
+        // The song's own theme is a random draw: buy another locked one, so the scene change shows.
         int song = CoreData.GetSelectedTheme(CoreData.GetTheCurrentSong()!.path);
-        Assert.NotEqual(item.id, song);
+        var item = themes.bttn.First(i => i.status == THEME_STATUS.LOCKED && i.id != song);
 
         CoreData.instance!.SetDiamonds(25);
         item.PayDiamonds();
