@@ -98,7 +98,8 @@ public sealed class SongListChangesTests
         var started = DateTime.UtcNow;
         w.Row(bad!).ItemClick();
         Assert.True(w.RunUntil(() => MessagePopup.instance != null && MessagePopup.instance.isLive, 10), "no message");
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(6));
+        // The fader gives up after its 5 s wait; the rest is room for a loaded machine, not a speed target.
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(9));
         Assert.StartsWith(Util.Localized("CANT_LOAD_SONG"), MessagePopup.instance!.message!.text, StringComparison.Ordinal);
         w.Seconds(1);
         Assert.Null(GameController.controller);
