@@ -38,6 +38,14 @@ public sealed class DesktopHost : IDisposable
     EdgeSmoothing? smoothing;
     SqlitePreferenceStore? preferences;
     readonly List<(string Path, Action<string?> Done)> pendingCaptures = new();
+    double simulatedSeconds;
+    bool slowWorkSeen;
+
+    /// <summary>Seconds per frame with <c>--fixed-step</c>.</summary>
+    public const float FixedFrameTime = 1f / 60f;
+
+    // How long a fixed-step frame waits for background loads before it goes on without them.
+    static readonly TimeSpan WorkWaitLimit = TimeSpan.FromSeconds(20);
 
     public DesktopHost(DesktopOptions options)
     {
@@ -119,7 +127,7 @@ public sealed class DesktopHost : IDisposable
         Fonts = Rendering.Fonts.Load(Path.Combine(AppPaths.AssetsDir, "fonts"));
         // Outside the column the world still shows, so a press there steers like one on the column.
         input = new RaylibInput(() => Viewport, () => WorldArea);
-        Runtime = new Runtime(input);
+        Runtime = Options.FixedStep ? new Runtime(input, () => simulatedSeconds) : new Runtime(input);
         Runtime.Render = RenderFrame;
         // The --fps cap is where the game starts; the game may change it later.
         if (Options.TargetFps > 0)
@@ -135,7 +143,7 @@ public sealed class DesktopHost : IDisposable
         Device.Services = new WindowDeviceServices();
         Device.ScreenCaptureHandler = QueueCapture;
         // The device when one opens, else silence on the real-time clock; stepped every frame.
-        audio = AudioBackendFactory.Install();
+        audio = AudioBackendFactory.Install(simulated: Options.FixedStep);
         Runtime.GetSystem<AudioFrameSystem>();
         Log.Info("Voltaru audio: " + audio.Name);
         return true;
@@ -180,8 +188,24 @@ public sealed class DesktopHost : IDisposable
         ApplyFrameRate();
 
         Raylib.BeginDrawing();
-        // The first frame has no previous frame to measure; step it as one nominal frame.
-        float dt = FrameCount == 0 ? 1f / 60f : Raylib.GetFrameTime();
+        float dt;
+        if (Options.FixedStep)
+        {
+            // Loads started last frame land now, as they would on an idle machine. Work that outlasts the limit
+            // (a stalled download) is not waited for again: the run goes on as an ordinary one would.
+            if (!slowWorkSeen && !MainThread.WaitForWork(WorkWaitLimit))
+            {
+                slowWorkSeen = true;
+                Log.Warning($"Voltaru DesktopHost.Frame: background work still running after {WorkWaitLimit.TotalSeconds} s; no longer waiting for it");
+            }
+            dt = FixedFrameTime;
+            simulatedSeconds += dt;
+        }
+        else
+        {
+            // The first frame has no previous frame to measure; step it as one nominal frame.
+            dt = FrameCount == 0 ? FixedFrameTime : Raylib.GetFrameTime();
+        }
         runtime.Step(dt);
         Raylib.EndDrawing();
         Fonts?.ReleaseRetired();

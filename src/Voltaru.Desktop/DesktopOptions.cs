@@ -23,6 +23,8 @@ public sealed class DesktopOptions
         "  --fullscreen        start in fullscreen\n" +
         "  --aa MODE           edge smoothing: fxaa (default), msaa4 or off\n" +
         "  --letterbox         keep the whole picture in the portrait column, with bars beside it\n" +
+        "  --fixed-step        step 1/60 s per frame on a simulated clock, in silence, waiting for loads\n" +
+        "                      (frame N is the same picture however busy the machine is: render tests)\n" +
         "  --help              show this text";
 
     /// <summary>Folder that holds every user folder, or null for the XDG folders.</summary>
@@ -63,6 +65,12 @@ public sealed class DesktopOptions
     /// settings file's "Letterbox" entry (off without one).
     /// </summary>
     public bool? Letterbox { get; private set; }
+
+    /// <summary>
+    /// Every frame advances 1/60 s of game, real-time and audio clock alike, and waits for the background loads
+    /// started before it, so a timed run is repeatable whatever the frame really took.
+    /// </summary>
+    public bool FixedStep { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -131,6 +139,9 @@ public sealed class DesktopOptions
                     break;
                 case "--fullscreen":
                     o.Fullscreen = FlagValue(o, arg, inline);
+                    break;
+                case "--fixed-step":
+                    o.FixedStep = FlagValue(o, arg, inline);
                     break;
                 case "--aa":
                     ParseAntiAliasing(o, Value());

@@ -58,6 +58,9 @@ static class Program
             return host.Run();
         }
         StartupTimes.Watch(host);
+        // A repeatable run draws the same track and scenery every time.
+        if (options.FixedStep)
+            Voltaru.Game.Kit.GameRandom.Seed(1);
         var launch = GameBootstrap.Start(new GameStartOptions
         {
             SongId = options.SongId,

@@ -14,6 +14,7 @@ public class DesktopOptionsTests
         Assert.Null(o.ProfileDir);
         Assert.False(o.Autoplay);
         Assert.Equal(AntiAliasing.Fxaa, o.AntiAliasing);
+        Assert.False(o.FixedStep);
     }
 
     [Fact]
@@ -23,7 +24,7 @@ public class DesktopOptionsTests
         {
             "--profile", "/tmp/p", "--data=http://127.0.0.1:8000/data", "--frames", "30", "--screenshot", "out.png",
             "--song", "song_12", "--autoplay", "--size", "600x900", "--fps=0", "--leaderboard", "http://127.0.0.1:5080",
-            "--aa", "MSAA4", "--letterbox",
+            "--aa", "MSAA4", "--letterbox", "--fixed-step",
         });
         Assert.Null(o.Error);
         Assert.Equal("http://127.0.0.1:5080", o.LeaderboardUrl);
@@ -37,6 +38,7 @@ public class DesktopOptionsTests
         Assert.Equal(0, o.TargetFps);
         Assert.Equal(AntiAliasing.Msaa4, o.AntiAliasing);
         Assert.True(o.Letterbox);
+        Assert.True(o.FixedStep);
     }
 
     [Theory]

@@ -36,10 +36,13 @@ public static class AudioBackendFactory
         return new SilentAudioBackend(AudioClockMode.RealTime);
     }
 
-    /// <summary>Create a backend and make it the engine's current one; the caller disposes it at exit.</summary>
-    public static IAudioBackend Install()
+    /// <summary>
+    /// Create a backend and make it the engine's current one; the caller disposes it at exit.
+    /// <paramref name="simulated"/> gives silence on a clock that only the frames move.
+    /// </summary>
+    public static IAudioBackend Install(bool simulated = false)
     {
-        var backend = Create();
+        var backend = simulated ? new SilentAudioBackend(AudioClockMode.Simulated) : Create();
         AudioSystem.Backend = backend;
         return backend;
     }

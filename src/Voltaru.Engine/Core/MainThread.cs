@@ -35,6 +35,24 @@ public static class MainThread
     /// <summary>Block until something is posted or <paramref name="timeout"/> passes; true when something was.</summary>
     public static bool WaitForPost(TimeSpan timeout) => !Queue.IsEmpty || Posted.WaitOne(timeout);
 
+    /// <summary>
+    /// Block until every counted job has posted its result, or <paramref name="limit"/> has passed; false when work
+    /// was still running at the limit. A host stepping on a fixed frame time waits here so a load lands on the same
+    /// frame however busy the machine is.
+    /// </summary>
+    public static bool WaitForWork(TimeSpan limit)
+    {
+        long deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+        while (WorkInFlight > 0)
+        {
+            long left = deadline - Environment.TickCount64;
+            if (left <= 0)
+                return false;
+            Posted.WaitOne(TimeSpan.FromMilliseconds(Math.Min(left, 20)));
+        }
+        return true;
+    }
+
     /// <summary>Run every queued action; returns how many ran. Called by the frame loop (and by tests without one).</summary>
     public static int Drain()
     {

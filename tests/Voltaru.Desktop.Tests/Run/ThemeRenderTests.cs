@@ -22,9 +22,7 @@ public class ThemeRenderTests
         {
             var profile = dir.Combine("p" + theme);
             var png = Path.Combine(ShotDir(dir), $"theme{theme}.png");
-            var r = VoltaruProcess.Run(new[] { "--song", Song, "--autoplay", "--frames", "420", "--screenshot", png, "--profile", profile },
-                new Dictionary<string, string?> { ["VOLTARU_THEME"] = theme.ToString(System.Globalization.CultureInfo.InvariantCulture) },
-                timeoutSeconds: 90, demo: false);
+            var r = RunShot(theme, profile, png);
             if (r.ExitCode != 0)
             {
                 failures.Add($"theme {theme}: exit {r.ExitCode} {r.Stderr}");
@@ -36,6 +34,25 @@ public class ThemeRenderTests
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
+
+    [DisplayFact]
+    public void A_fixed_step_run_draws_the_same_frame_every_time()
+    {
+        DisplayFactAttribute.EnsureDisplay();
+        using var dir = new TempDir();
+        // Two runs side by side load the machine differently; the pictures must not care.
+        var shots = Enumerable.Range(0, 2).Select(i => dir.Combine($"same{i}.png")).ToArray();
+        var runs = shots.Select((png, i) => Task.Run(() => RunShot(2, dir.Combine("p" + i), png))).ToArray();
+        foreach (var r in runs)
+            Assert.True(r.Result.ExitCode == 0, $"exit {r.Result.ExitCode} {r.Result.Stderr}");
+        Assert.Equal(File.ReadAllBytes(shots[0]), File.ReadAllBytes(shots[1]));
+    }
+
+    // Fixed steps on the simulated clock: frame 420 is the same picture however slow the machine is.
+    static VoltaruProcess.Result RunShot(int theme, string profile, string png) => VoltaruProcess.Run(
+        new[] { "--song", Song, "--autoplay", "--fixed-step", "--fps", "0", "--frames", "420", "--screenshot", png, "--profile", profile },
+        new Dictionary<string, string?> { ["VOLTARU_THEME"] = theme.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+        timeoutSeconds: 180, demo: false);
 
     // Kept after the run when VOLTARU_SHOTS names a folder, so the pictures can be looked at.
     static string ShotDir(TempDir dir)
