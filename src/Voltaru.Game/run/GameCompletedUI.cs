@@ -276,7 +276,6 @@ public sealed partial class GameCompletedUI : MonoBehaviour
     IEnumerator<object?> StarEffect()
     {
         yield return new WaitForSeconds(0.5f);
-        var curve = Configuration.instance?.defaultCurve;
         var starObjects = new[] { star1, star2, star3 };
         for (int k = 1; k <= 3 && stars >= k; k++)
         {
@@ -286,7 +285,7 @@ public sealed partial class GameCompletedUI : MonoBehaviour
                 star.SetActive(true);
                 for (float t = 1; t > 0; t -= 3 * Time.deltaTime)
                 {
-                    float s = (curve?.Evaluate(t) ?? t) * 13f;
+                    float s = StarPopScale(1f - t);
                     star.transform.localScale = new Vector3(s, s, 0);
                     yield return null;
                 }
@@ -298,6 +297,13 @@ public sealed partial class GameCompletedUI : MonoBehaviour
                 GiveStarBonus();
         }
     }
+
+    /// <summary>
+    /// Scale of a star <paramref name="progress"/> (0 to 1) into its pop: it grows from nothing to a little past
+    /// full size and settles on it, so it never shrinks away before it lands.
+    /// </summary>
+    public static float StarPopScale(float progress) =>
+        EaseFunctions.Evaluate(Ease.OutBack, Math.Clamp(progress, 0f, 1f));
 
     void GiveStarBonus()
     {

@@ -18,6 +18,30 @@ public class ResultScreenTests
     }
 
     [Fact]
+    public void Each_star_pops_from_nothing_past_full_size_and_settles_on_it()
+    {
+        using var w = new EndRunWorld(ads: false);
+        EndRun(w, score: 400, stars: 1);
+        var star = w.Result.star1!;
+        var scales = new List<float>();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            w.Step();
+            if (star.activeSelf)
+                scales.Add(star.transform.localScale.X);
+        }
+        Assert.NotEmpty(scales);
+        Assert.True(scales[0] < 0.6f, $"starts at {scales[0]}");
+        int peak = scales.IndexOf(scales.Max());
+        Assert.InRange(scales[peak], 1.05f, 1.3f);
+        // Grows to the peak and comes down to full size: never smaller than full once past it.
+        Assert.All(scales.Skip(peak), s => Assert.InRange(s, 1f, 1.3f));
+        Assert.Equal(1f, scales[^1]);
+        for (int i = 1; i <= peak; i++)
+            Assert.True(scales[i] >= scales[i - 1], $"shrinks at frame {i} before its peak");
+    }
+
+    [Fact]
     public void Three_stars_on_a_song_that_had_one_pay_two_star_bonuses()
     {
         using var w = new EndRunWorld(ads: false);
