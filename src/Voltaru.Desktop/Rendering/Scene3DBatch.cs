@@ -65,10 +65,12 @@ internal sealed class Scene3DBatch
         var mat = sr.GetDrawMaterial();
         if (mat != null)
             tint *= mat.color;
+        var centre = t.position;
+        if (sr.fadeInFog)
+            tint.a *= 1f - RenderSettings.FogAmount(Vector3.Distance(centre, view.Position));
         if (tint.a <= 0.002f)
             return;
         var m = t.localToWorldMatrix;
-        var centre = t.position;
         Vector3 halfX, halfY;
         if (sr.billboard)
         {

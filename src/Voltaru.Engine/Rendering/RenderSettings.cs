@@ -39,6 +39,18 @@ public static class RenderSettings
     public static float fogEndDistance { get; set; }
 
     /// <summary>Back to the defaults: a soft cool sky, a warm low ground, a sun from above-left-front, no fog.</summary>
+    /// <summary>
+    /// How far the fog has hidden something <paramref name="distance"/> units from the camera: 0 before the fog
+    /// starts (or with the fog off), 1 at its end. The lit surfaces take this much of the fog colour.
+    /// </summary>
+    public static float FogAmount(float distance)
+    {
+        if (!fog)
+            return 0f;
+        float span = MathF.Max(fogEndDistance - fogStartDistance, 1e-3f);
+        return Math.Clamp((distance - fogStartDistance) / span, 0f, 1f);
+    }
+
     public static void Reset()
     {
         ambientSkyColor = new Color(0.62f, 0.66f, 0.78f);

@@ -21,6 +21,12 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Add to what is behind instead of blending (glows).</summary>
     public bool additive { get; set; }
 
+    /// <summary>
+    /// Fade out into the distance as the fog hides lit surfaces (<see cref="RenderSettings.FogAmount"/>), so
+    /// scenery placed again far ahead appears out of the haze instead of popping up.
+    /// </summary>
+    public bool fadeInFog { get; set; }
+
     /// <summary>Width and height in local units before scaling.</summary>
     public System.Numerics.Vector2 size { get; set; } = System.Numerics.Vector2.One;
 }

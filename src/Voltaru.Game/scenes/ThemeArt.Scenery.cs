@@ -90,6 +90,7 @@ public static partial class ThemeArt
                     var sr = go.AddComponent<SpriteRenderer>();
                     sr.sprite = Sprite.Create(Tree(kind), "tree" + kind);
                     sr.billboard = true;
+                    sr.fadeInFog = true;
                     sr.size = new Vector2(w, h);
                     sr.color = bg.Scenery;
                     if (snowy)
@@ -100,6 +101,7 @@ public static partial class ThemeArt
                         var snow = cap.AddComponent<SpriteRenderer>();
                         snow.sprite = Sprite.Create(TreeSnow(), "treesnow");
                         snow.billboard = true;
+                        snow.fadeInFog = true;
                         snow.size = sr.size;
                         snow.color = new Color(0.94f, 0.97f, 1f, 1f);
                     }
@@ -177,6 +179,7 @@ public static partial class ThemeArt
         sr.sprite = new Sprite("halo", SpriteShape.SoftDot);
         sr.billboard = true;
         sr.additive = true;
+        sr.fadeInFog = true;
         sr.size = new Vector2(size, size);
         sr.color = new Color(color.r, color.g, color.b, alpha);
     }
