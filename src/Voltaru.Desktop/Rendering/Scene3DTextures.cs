@@ -114,7 +114,11 @@ internal sealed unsafe class Scene3DTextures : IDisposable
                 var p = new Vector2((x + 0.5f) / ShapeSize * 2 - 1, 1 - (y + 0.5f) / ShapeSize * 2);
                 float a = Coverage(shape, p, aa * 2);
                 int i = (y * ShapeSize + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                byte shade = 255;
+                // The hand keeps a dark outline so it reads on the pale skies too.
+                if (shape == SpriteShape.Hand)
+                    shade = (byte)(40 + 215 * Fill(HandDistance(p) + HandOutline, aa * 2));
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = shade;
                 pixels[i + 3] = (byte)Math.Clamp((int)MathF.Round(a * 255), 0, 255);
             }
         }
@@ -164,16 +168,40 @@ internal sealed unsafe class Scene3DTextures : IDisposable
                     return v <= 0 ? 1 : Fill(v * 0.8f, aa * 2);
                 }
             case SpriteShape.Hand:
-                {
-                    // A simple pointing hand: palm blob plus a raised finger.
-                    float palm = (p - new Vector2(0, -0.35f)).Length() - 0.5f;
-                    float fx = MathF.Abs(p.X + 0.05f) - 0.16f, fy = MathF.Abs(p.Y - 0.35f) - 0.5f;
-                    float finger = MathF.Min(MathF.Max(fx, fy), 0) + new Vector2(MathF.Max(fx, 0), MathF.Max(fy, 0)).Length() - 0.02f;
-                    return Fill(MathF.Min(palm, finger), aa);
-                }
+                return Fill(HandDistance(p), aa);
             default:
                 return 1;
         }
+    }
+
+    /// <summary>Width of the hand's dark outline, in the shape's -1..1 units.</summary>
+    const float HandOutline = 0.07f;
+
+    /// <summary>
+    /// Signed distance to a pointing hand seen from the back: a raised index finger, three folded fingers
+    /// as knuckles along the palm's top, a thumb leaning out to the left and a cuff at the wrist.
+    /// </summary>
+    static float HandDistance(Vector2 p)
+    {
+        float d = RoundedBox(p - new Vector2(-0.14f, 0.36f), new Vector2(0.14f, 0.46f), 0.14f); // index finger
+        d = MathF.Min(d, RoundedBox(p - new Vector2(0.06f, -0.36f), new Vector2(0.42f, 0.36f), 0.2f)); // palm
+        d = MathF.Min(d, RoundedBox(p - new Vector2(0.12f, -0.02f), new Vector2(0.085f, 0.15f), 0.085f));
+        d = MathF.Min(d, RoundedBox(p - new Vector2(0.29f, -0.06f), new Vector2(0.085f, 0.14f), 0.085f));
+        d = MathF.Min(d, RoundedBox(p - new Vector2(0.44f, -0.12f), new Vector2(0.08f, 0.12f), 0.08f));
+        // The thumb, turned 40 degrees out from the palm's left side.
+        var t = p - new Vector2(-0.38f, -0.28f);
+        float c = MathF.Cos(0.7f), sn = MathF.Sin(0.7f);
+        t = new Vector2(t.X * c - t.Y * sn, t.X * sn + t.Y * c);
+        d = MathF.Min(d, RoundedBox(t, new Vector2(0.11f, 0.24f), 0.11f));
+        // The cuff stands apart from the palm by a thin gap.
+        d = MathF.Min(MathF.Max(d, -(p.Y + 0.74f)), RoundedBox(p - new Vector2(0.06f, -0.86f), new Vector2(0.38f, 0.09f), 0.05f));
+        return d;
+    }
+
+    static float RoundedBox(Vector2 p, Vector2 half, float radius)
+    {
+        var q = Vector2.Abs(p) - half + new Vector2(radius, radius);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
     }
 
     static float StarDistance(Vector2 p, float outer, float inner)

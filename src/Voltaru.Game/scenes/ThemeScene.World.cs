@@ -206,7 +206,7 @@ public static partial class ThemeScene
         var sr = swing.AddComponent<SpriteRenderer>();
         sr.sprite = new Sprite("hand", SpriteShape.Hand);
         sr.color = new Color(1, 1, 1, 0.9f);
-        sr.size = new Vector2(1.4f, 1.4f);
+        sr.size = new Vector2(2.2f, 2.2f);
         var anim = swing.AddComponent<Animation>();
         anim.AddClip(new AnimationClip("Swing", WrapMode.Loop).AddTrack("", AnimatedProperty.LocalPositionX,
             new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.6f, -2.2f), new Keyframe(1.8f, 2.2f), new Keyframe(2.4f, 0))));
