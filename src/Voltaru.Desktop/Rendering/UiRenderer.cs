@@ -175,6 +175,11 @@ public sealed class UiRenderer : IDisposable
             if (sprite?.texture is EngineTexture picture && Picture(picture) is RlTexture tex)
             {
                 textureId = tex.Id;
+                if (image.type == ImageType.Sliced && sprite.border != Vector4.Zero)
+                {
+                    DrawSliced(rect, sprite.border, picture, colour, textureId, box, ppu);
+                    return;
+                }
                 if (image.preserveAspect && picture.height > 0)
                     rect = Image.FitAspect(rect, picture.width / (float)picture.height);
             }
@@ -199,6 +204,14 @@ public sealed class UiRenderer : IDisposable
             }
         }
         DrawShape(shape, sprite?.cornerRadius ?? 0.2f, rect, colour, keep, radial, textureId, UiShapes.Area.Unit, box, ppu);
+    }
+
+    void DrawSliced(Engine.UI.Rect rect, Vector4 border, EngineTexture picture, EngineColor colour, uint textureId, Letterbox box, float ppu)
+    {
+        Span<(Engine.UI.Rect Area, UiShapes.Area Uv)> cells = stackalloc (Engine.UI.Rect, UiShapes.Area)[9];
+        NineSlice.Layout(rect, border, picture.width, picture.height, cells);
+        foreach (var (area, uv) in cells)
+            DrawShape(SpriteShape.Rectangle, 0f, area, colour, UiShapes.Area.Unit, null, textureId, uv, box, ppu);
     }
 
     void DrawShape(SpriteShape shape, float cornerRadius, Engine.UI.Rect rect, EngineColor colour, UiShapes.Area keep, (float, float)? radial, uint textureId, UiShapes.Area uv, Letterbox box, float ppu)

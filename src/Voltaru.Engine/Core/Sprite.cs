@@ -40,6 +40,12 @@ public sealed class Sprite
     /// <summary>Corner radius for rounded rectangles, as a fraction of the shorter side.</summary>
     public float cornerRadius { get; init; } = 0.2f;
 
+    /// <summary>
+    /// Widths of the picture's fixed edges in its pixels (left, bottom, right, top). A sliced image keeps these
+    /// corners at that size (one pixel to one canvas unit) and stretches only the edges between and the centre.
+    /// </summary>
+    public System.Numerics.Vector4 border { get; init; }
+
     public static Sprite Create(object texture, string name = "picture") => new(name, SpriteShape.Image, texture);
 
     public override string ToString() => $"Sprite({name}, {shape})";
