@@ -1,5 +1,6 @@
 using System.Globalization;
 using Voltaru.Engine;
+using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Kit;
@@ -207,9 +208,21 @@ public sealed class AchievementItem : MonoBehaviour
     public static int Remaining(AchievementType type)
     {
         var now = Configuration.Now();
-        var taken = StoredDate.Parse(Configuration.GetGiftTime(type.ToString()), now.AddDays(-1));
+        // Read without making strings: the home badge asks this several times a second.
+        var text = PlayerPrefs.GetString(QuestKey(type), "");
+        var taken = string.IsNullOrEmpty(text) ? now.AddDays(-1) : StoredDate.Parse(text, now.AddDays(-1));
         return ShareQuestSeconds - (int)Math.Floor((now - taken).TotalSeconds);
     }
+
+    static readonly string FacebookKey = nameof(AchievementType.FB_SHARE);
+    static readonly string TwitterKey = nameof(AchievementType.TWITTER_SHARE);
+
+    static string QuestKey(AchievementType type) => type switch
+    {
+        AchievementType.FB_SHARE => FacebookKey,
+        AchievementType.TWITTER_SHARE => TwitterKey,
+        _ => type.ToString(),
+    };
 
     static bool IsShareQuest(AchievementType t) => t is AchievementType.FB_SHARE or AchievementType.TWITTER_SHARE;
 
