@@ -39,12 +39,35 @@ public sealed class Follow : MonoBehaviour
             int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
             position.Z += bmp / 2500f * deltaZ * 60f / fps;
             transformCache.position = position;
+            KeepInView();
         }
         if (overlay != null)
         {
             var o = overlay.position;
             overlay.position = new Vector3(o.X, o.Y, transformCache.position.Z + zOverlay);
         }
+    }
+
+    /// <summary>Share of the view's width, from each side, that the ball's centre never enters.</summary>
+    public const float ViewMargin = 0.14f;
+
+    // The eased follow lags a ball thrown far sideways (wide tracks, large blocks); past the margin the rig moves
+    // with the ball, so it stays whole in the view without a jump.
+    void KeepInView()
+    {
+        var cam = Camera.main;
+        if (cam == null || aim == null)
+            return;
+        var v = cam.WorldToViewportPoint(aim.position);
+        if (v.Z <= 0.01f)
+            return;
+        float kept = Math.Clamp(v.X, ViewMargin, 1f - ViewMargin);
+        if (kept == v.X)
+            return;
+        float halfWidth = MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad) * v.Z * cam.aspect;
+        var p = transformCache.position;
+        p.X += (v.X - kept) * 2f * halfWidth;
+        transformCache.position = p;
     }
 
     // The follow speed is per second: taken as a bare per-frame factor (12 at the default 30) the rig would

@@ -1,4 +1,5 @@
 using Voltaru.Engine;
+using Voltaru.Engine.UI;
 using Voltaru.Game.Run;
 
 namespace Voltaru.Game.Tests.Run;
@@ -14,7 +15,7 @@ public sealed class AutoplayRunTests
     [InlineData(5, "Static Bloom.mp3")]
     [InlineData(6, "Firefly Parade.mp3")]
     [InlineData(7, "Velvet Engine.mp3")]
-    public void AutoplayReachesEndlessModeWithEveryLandingPerfect(int theme, string song)
+    public void AutoplayReachesEndlessModeWithEveryLandingPerfectAndTheBallInView(int theme, string song)
     {
         using var cap = new LogCapture();
         using var run = new RunHost();
@@ -29,7 +30,18 @@ public sealed class AutoplayRunTests
         };
         var controller = GameController.controller!;
         Assert.True(run.Host.RunUntil(() => controller.game == GameStatus.LIVE, 120), "the autoplay did not start the run");
-        bool reached = run.Host.RunUntil(() => ball.ph!.endlessMode > 0 || controller.game != GameStatus.LIVE, 60 * 200);
+        // Every frame the ball's centre stays clear of the view's sides (wide tracks, large blocks included).
+        float nearest = float.MaxValue;
+        bool reached = run.Host.RunUntil(() =>
+        {
+            if (Camera.main is Camera cam)
+            {
+                var v = cam.WorldToViewportPoint(ball.transform.position);
+                nearest = MathF.Min(nearest, MathF.Min(v.X, 1f - v.X) * Canvas.ReferenceWidth);
+            }
+            return ball.ph!.endlessMode > 0 || controller.game != GameStatus.LIVE;
+        }, 60 * 200);
+        Assert.True(nearest >= Follow.ViewMargin * Canvas.ReferenceWidth - 1f, $"the ball came within {nearest:0} canvas units of the view's side");
         Assert.True(reached, "neither endless mode nor a death within 200 s");
         Assert.True(controller.game == GameStatus.LIVE, $"died at score {controller.score}: " + string.Join(" | ", cap.Errors));
         Assert.True(ball.ph!.endlessMode > 0);
