@@ -41,6 +41,14 @@ public static class FileStore
         File.Move(source, destination, overwrite: true);
     }
 
+    /// <summary>A stream on the file, for what is read or written piece by piece (journals, downloads).</summary>
+    public static FileStream Open(string path, FileMode mode, FileAccess access, FileShare share)
+    {
+        if (access != FileAccess.Read)
+            CreateParent(path);
+        return new FileStream(path, mode, access, share);
+    }
+
     public static void CreateFolder(string path) => Directory.CreateDirectory(path);
 
     public static bool FolderExists(string path) => Directory.Exists(path);

@@ -517,7 +517,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
         var temp = path + TempSuffix;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = FileStore.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(data);
                 stream.Flush(flushToDisk: true);

@@ -246,7 +246,7 @@ public sealed class HttpScoreTransport : IScoreTransport, IDisposable
         byte[] rest;
         try
         {
-            using var file = new FileStream(journal.FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var file = FileStore.Open(journal.FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             if (offset > file.Length)
                 offset = 0; // the journal was replaced: send it all again; the service knows what it has
             file.Position = offset;

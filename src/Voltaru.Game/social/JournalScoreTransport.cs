@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Voltaru.Engine;
+using Voltaru.Engine.Storage;
 
 namespace Voltaru.Game.Social;
 
@@ -29,7 +30,7 @@ public sealed class JournalScoreTransport : IScoreTransport
         try
         {
             var line = Encode(update, Clock());
-            using var file = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            using var file = FileStore.Open(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
             // A line cut short by a kill mid-write is closed first, so that it cannot swallow this one.
             bool torn = false;
             if (file.Length > 0)

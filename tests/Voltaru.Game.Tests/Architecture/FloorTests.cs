@@ -89,6 +89,9 @@ public sealed class FloorTests
             case "System.IO.Directory":
             case "System.Diagnostics.Stopwatch":
                 return declaring.FullName + "." + member.Name;
+            // A stream the engine opened may be used; opening one is the engine's.
+            case "System.IO.FileStream" when member.Name == ".ctor":
+                return "new FileStream";
             case "System.DateTime" when member.Name is "get_Now" or "get_UtcNow":
                 return "DateTime." + member.Name[4..];
             default:
