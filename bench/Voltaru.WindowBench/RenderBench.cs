@@ -12,26 +12,9 @@ static class RenderBench
 {
     public static void Run(Options opts)
     {
-        int rounds = opts.Int("rounds", 3);
         string frames = opts.Int("frames", 600).ToString(CultureInfo.InvariantCulture);
-        var bare = new List<double>();
-        var game = new List<double>();
-        for (int r = 0; r < rounds; r++)
-        {
-            if (Together(["child-run", "--frames", frames, .. opts.Forward("theme", "aa")], "LIVE", ["child-bare", "--frames", frames], "READY") is not var (g, b))
-            {
-                Console.WriteLine("  the game did not go live");
-                return;
-            }
-            Console.WriteLine($"  round {r + 1}: bare median {Stats.Median(b):0.00} ms p99 {Stats.Percentile(b, 99):0.00} ms | game median {Stats.Median(g):0.00} ms p99 {Stats.Percentile(g, 99):0.00} ms | ratio {Stats.Median(g) / Stats.Median(b):0.00}x");
-            bare.AddRange(b);
-            game.AddRange(g);
-        }
-        double bm = Stats.Median(bare), bp = Stats.Percentile(bare, 99);
-        double gm = Stats.Median(game), gp = Stats.Percentile(game, 99);
-        Console.WriteLine($"  bare scene  median {bm,6:0.00} ms  p99 {bp,6:0.00} ms  ({bare.Count} frames)");
-        Console.WriteLine($"  live run    median {gm,6:0.00} ms  p99 {gp,6:0.00} ms  ({game.Count} frames, theme {opts.Int("theme", 0)}, aa {opts.Text("aa") ?? "default"})");
-        Console.WriteLine($"  ratio       median {gm / bm,6:0.00}x    p99 {gp / bp,6:0.00}x");
+        Compare(opts, ("bare scene", "bare"), ["child-bare", "--frames", frames], "READY",
+            ("live run", "game"), ["child-run", "--frames", frames, .. opts.Forward("theme", "aa")], "LIVE");
     }
 
     /// <summary>
@@ -40,28 +23,37 @@ static class RenderBench
     /// </summary>
     public static void Widescreen(Options opts)
     {
-        int rounds = opts.Int("rounds", 3);
         string frames = opts.Int("frames", 600).ToString(CultureInfo.InvariantCulture);
         string size = opts.Text("size") ?? "1920x1080";
-        var wide = new List<double>();
-        var boxed = new List<double>();
+        string[] run = ["child-run", "--frames", frames, "--size", size, .. opts.Forward("theme", "aa")];
+        Compare(opts, ($"letterboxed {size}", "letterboxed"), [.. run, "--letterbox", "1"], "LIVE",
+            ($"widescreen  {size}", "widescreen"), run, "LIVE");
+    }
+
+    // Rounds of the two children timed together; prints each round, then the base's and the subject's median and
+    // p99 over all rounds and the subject's ratio to the base.
+    static void Compare(Options opts, (string Title, string Short) baseName, string[] baseArgs, string baseReady,
+        (string Title, string Short) subjectName, string[] subjectArgs, string subjectReady)
+    {
+        int rounds = opts.Int("rounds", 3);
+        var bases = new List<double>();
+        var subjects = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
-            string[] run = ["child-run", "--frames", frames, "--size", size, .. opts.Forward("theme", "aa")];
-            if (Together(run, "LIVE", [.. run, "--letterbox", "1"], "LIVE") is not var (w, b))
+            if (Together(subjectArgs, subjectReady, baseArgs, baseReady) is not var (s, b))
             {
                 Console.WriteLine("  the game did not go live");
                 return;
             }
-            Console.WriteLine($"  round {r + 1}: letterboxed median {Stats.Median(b):0.00} ms | widescreen median {Stats.Median(w):0.00} ms | ratio {Stats.Median(w) / Stats.Median(b):0.00}x");
-            wide.AddRange(w);
-            boxed.AddRange(b);
+            Console.WriteLine($"  round {r + 1}: {baseName.Short} median {Stats.Median(b):0.00} ms p99 {Stats.Percentile(b, 99):0.00} ms | {subjectName.Short} median {Stats.Median(s):0.00} ms p99 {Stats.Percentile(s, 99):0.00} ms | ratio {Stats.Median(s) / Stats.Median(b):0.00}x");
+            bases.AddRange(b);
+            subjects.AddRange(s);
         }
-        double bm = Stats.Median(boxed), bp = Stats.Percentile(boxed, 99);
-        double wm = Stats.Median(wide), wp = Stats.Percentile(wide, 99);
-        Console.WriteLine($"  letterboxed {size}  median {bm,6:0.00} ms  p99 {bp,6:0.00} ms  ({boxed.Count} frames)");
-        Console.WriteLine($"  widescreen  {size}  median {wm,6:0.00} ms  p99 {wp,6:0.00} ms  ({wide.Count} frames, theme {opts.Int("theme", 0)}, aa {opts.Text("aa") ?? "default"})");
-        Console.WriteLine($"  ratio       median {wm / bm,6:0.00}x    p99 {wp / bp,6:0.00}x");
+        double bm = Stats.Median(bases), bp = Stats.Percentile(bases, 99);
+        double sm = Stats.Median(subjects), sp = Stats.Percentile(subjects, 99);
+        Console.WriteLine($"  {baseName.Title,-11} median {bm,6:0.00} ms  p99 {bp,6:0.00} ms  ({bases.Count} frames)");
+        Console.WriteLine($"  {subjectName.Title,-11} median {sm,6:0.00} ms  p99 {sp,6:0.00} ms  ({subjects.Count} frames, theme {opts.Int("theme", 0)}, aa {opts.Text("aa") ?? "default"})");
+        Console.WriteLine($"  ratio       median {sm / bm,6:0.00}x    p99 {sp / bp,6:0.00}x");
     }
 
     /// <summary>The game's side: go live, say so, keep playing until told to go, then time the frames.</summary>
