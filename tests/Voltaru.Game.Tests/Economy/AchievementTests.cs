@@ -6,6 +6,7 @@ using Voltaru.Game.Content.Screens;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Run;
+using Voltaru.Game.Run.Rules;
 using Voltaru.Game.Tests.Home;
 
 namespace Voltaru.Game.Tests.Economy;

@@ -4,6 +4,7 @@ using Voltaru.Game.Content;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Run;
+using Voltaru.Game.Run.Rules;
 using Voltaru.Game.Scenes;
 
 namespace Voltaru.Game.Tests.Run;

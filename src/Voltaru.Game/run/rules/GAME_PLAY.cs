@@ -1,4 +1,4 @@
-namespace Voltaru.Game.Run;
+namespace Voltaru.Game.Run.Rules;
 
 /// <summary>The placement mode of the current track section.</summary>
 public enum GAME_PLAY
