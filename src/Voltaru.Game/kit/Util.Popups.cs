@@ -75,6 +75,17 @@ public static partial class Util
         }
     }
 
+    /// <summary>
+    /// Open the popup <paramref name="name"/> unless one is up already: a popup that registers as
+    /// <typeparamref name="TOpen"/> while it is open.
+    /// </summary>
+    public static void ShowPopUpUnlessOpen<TOpen>(string name)
+        where TOpen : class
+    {
+        if (ScreenFinder.Find<TOpen>() == null)
+            ShowPopUp(name);
+    }
+
     /// <summary>Show a message; <paramref name="setFunc"/> says what closing it does (see <see cref="MessagePopup.func"/>).</summary>
     public static MessagePopup? ShowMessage(string msg, int setFunc)
     {

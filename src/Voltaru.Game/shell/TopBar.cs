@@ -4,7 +4,6 @@ using Voltaru.Engine.UI;
 using Voltaru.Game.Audio;
 using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
-using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Services;
 
 namespace Voltaru.Game.Shell;
@@ -255,7 +254,8 @@ public sealed class TopBar : MonoBehaviour, ITopBar, IDiamondDisplay
     {
         PlayButtonSound();
         AnalyticHelper.ButtonClick(FIRE_EVENT.Button_FreeVideo);
-        Progress.Screens.FreeVideo.ShowPopUp();
+        // The free-video screen opens the same way (it sits beside the shell, which does not name it).
+        Util.ShowPopUpUnlessOpen<IFreeVideoRewards>("FreeVideo");
     }
 
     public void ShowLeaderBoard()

@@ -59,11 +59,7 @@ public sealed class FreeVideo : PopupUI, IFreeVideoRewards
     }
 
     /// <summary>Open the popup unless one is open.</summary>
-    public static void ShowPopUp()
-    {
-        if (instance == null)
-            Util.ShowPopUp(Name);
-    }
+    public static void ShowPopUp() => Util.ShowPopUpUnlessOpen<IFreeVideoRewards>(Name);
 
     public void BuildList()
     {
