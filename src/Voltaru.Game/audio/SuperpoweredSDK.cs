@@ -13,7 +13,7 @@ namespace Voltaru.Game.Audio;
 /// audio source from its beginning, fades it in and out, and reports length, state and the position in the
 /// song's content. Lives across scenes; a second copy destroys itself.
 /// </summary>
-public sealed class SuperpoweredSDK : MonoBehaviour
+public sealed class SuperpoweredSDK : MonoBehaviour, IMusicClips
 {
     /// <summary>Full volume; kept for callers, no operation reads it.</summary>
     public const float VOLUME = 1.0f;
@@ -53,6 +53,7 @@ public sealed class SuperpoweredSDK : MonoBehaviour
             return;
         }
         instance = this;
+        Runtime.Current.Services.Register<IMusicClips>(this);
         DontDestroyOnLoad(transform.root.gameObject);
         if (_musicSource == null)
             _musicSource = GetComponentInChildren<AudioSource>(true);
@@ -64,7 +65,10 @@ public sealed class SuperpoweredSDK : MonoBehaviour
     {
         if (instance == this)
             instance = null;
+        Runtime.Current.Services.Unregister<IMusicClips>(this);
     }
+
+    void IMusicClips.KeepClip(string path, AudioClip clip) => _dicAudioClipMusic[path] = clip;
 
     /// <summary>Make <paramref name="path"/> (a full local file path) the current song and load it.</summary>
     public void LoadMusic(string path, bool isPlayAfterLoad, bool isLoop)

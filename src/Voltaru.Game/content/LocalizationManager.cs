@@ -1,7 +1,6 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Services;
 using Voltaru.Game.Kit;
-using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Content;
 
@@ -165,7 +164,7 @@ public sealed class LocalizationManager : MonoBehaviour, ITextLocalizer
     /// <summary>The stored language, else the system language (generic Chinese as "ChineseSimplified"); not stored.</summary>
     public static string ChooseLanguage()
     {
-        var stored = Configuration.GetLanguageID();
+        var stored = ContentPrefs.GetLanguageID();
         if (!string.IsNullOrEmpty(stored))
             return stored;
         var system = Device.systemLanguage;

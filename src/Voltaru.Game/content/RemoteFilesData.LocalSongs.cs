@@ -1,6 +1,6 @@
 using System.Text;
+using Voltaru.Engine;
 using Voltaru.Game.Kit;
-using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Content;
 
@@ -77,7 +77,7 @@ public sealed partial class RemoteFilesData
             list.TryAdd(key, value);
         localSongList = list;
         SaveFileLocalSong();
-        CoreData.instance?.SetSelectedThemeBySong(song.path, true);
+        ServiceRegistry.Find<IPlayerChoices>()?.SetSelectedThemeBySong(song.path, true);
     }
 
     /// <summary>Remove an imported song and save the list.</summary>

@@ -3,8 +3,7 @@ using Voltaru.Engine.Audio;
 using Voltaru.Engine.Net;
 using Voltaru.Engine.Services;
 using Voltaru.Engine.Storage;
-using Voltaru.Game.Audio;
-using Voltaru.Game.Progress;
+using Voltaru.Game.Kit;
 
 namespace Voltaru.Game.Content;
 
@@ -114,7 +113,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
             return;
         isCheckedVersions = true;
         StartCoroutine(DownloadConfig());
-        if (DottedVersion.IsLower(Configuration.GetLanguageVersion(), RemoteVariables.LanguageVersion, "RemoteFilesData.CheckVersions"))
+        if (DottedVersion.IsLower(ContentPrefs.GetLanguageVersion(), RemoteVariables.LanguageVersion, "RemoteFilesData.CheckVersions"))
             StartCoroutine(DownloadLanguage());
         LoadSongLocal();
     }
@@ -136,7 +135,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
                 PutInPlace(songs);
                 // The stored version describes the cached file: only a saved copy may claim the new version.
                 if (SaveFile(text, configFileName))
-                    Configuration.SetDataVersion(RemoteVariables.DataVersion);
+                    ContentPrefs.SetDataVersion(RemoteVariables.DataVersion);
             }
         }
         if (songList.Count == 0)
@@ -151,7 +150,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
     public void LoadConfigData()
     {
         OrderedDictionary<string, Item>? songs = null;
-        if (Configuration.GetDataVersion() != RemoteVariables.DefaultDataVersion)
+        if (ContentPrefs.GetDataVersion() != RemoteVariables.DefaultDataVersion)
         {
             var cached = LoadFile(configFileName);
             if (!string.IsNullOrEmpty(cached))
@@ -207,7 +206,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
         if (LocalizationManager.instance != null)
             LocalizationManager.instance.GetDictionary(text, null);
         if (SaveFile(text, languageFileName))
-            Configuration.SetLanguageVersion(RemoteVariables.LanguageVersion);
+            ContentPrefs.SetLanguageVersion(RemoteVariables.LanguageVersion);
     }
 
     /// <summary>
@@ -217,7 +216,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
     /// </summary>
     public static string GetLanguageData()
     {
-        if (Configuration.GetLanguageVersion() != RemoteVariables.DefaultLanguageVersion)
+        if (ContentPrefs.GetLanguageVersion() != RemoteVariables.DefaultLanguageVersion)
         {
             var cached = ReadCacheText(languageFileName);
             if (LocalizationManager.LooksLikeLocalization(cached))
@@ -252,7 +251,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
         if (FileStore.Exists(path))
         {
             int version = songList.TryGetValue(song, out var item) ? item.version : 0;
-            if (CoreData.GetSongVersion(song) < version)
+            if (ContentPrefs.GetSongVersion(song) < version)
             {
                 currentFileStatus = FILE_DATA_STATUS.NEED_UPDATE;
                 return true;
@@ -331,13 +330,13 @@ public sealed partial class RemoteFilesData : MonoBehaviour
             clip = load.clip;
             problem = clip == null ? load.error ?? "the audio could not be decoded" : null;
         }
-        var player = SuperpoweredSDK.instance;
+        var player = ServiceRegistry.Find<IMusicClips>();
         if (clip == null || player == null)
         {
             fallbackError = why + "; " + (problem ?? "no music player");
             yield break;
         }
-        player._dicAudioClipMusic[path] = clip;
+        player.KeepClip(path, clip);
         Log.Warning($"Voltaru RemoteFilesData.PrepareRemoteData: {Log.Quote(song)} plays from memory this once: {why}");
         Device.ShowToast(Kit.Util.Localized("SONG_NOT_KEPT"), SongNotKeptSeconds);
         currentFileStatus = FILE_DATA_STATUS.READY;
@@ -407,7 +406,7 @@ public sealed partial class RemoteFilesData : MonoBehaviour
     {
         currentFileStatus = FILE_DATA_STATUS.READY;
         if (songList.TryGetValue(song, out var item))
-            CoreData.SetSongVersion(song, item.version);
+            ContentPrefs.SetSongVersion(song, item.version);
     }
 
     // A song id names an audio file: besides being a plain file name it must not be one of the data files

@@ -2,6 +2,15 @@ using Voltaru.Engine;
 
 namespace Voltaru.Game.Kit;
 
+/// <summary>
+/// The video for diamonds: pays the current video bonus, as it stands before any raise (registered by the session
+/// configuration, which keeps the bonus).
+/// </summary>
+public interface IDiamondVideoReward
+{
+    void PayDiamondsVideoBonus();
+}
+
 /// <summary>The free-video screen: it decides the grant of its own entries and raises the diamond bonus.</summary>
 public interface IFreeVideoRewards
 {

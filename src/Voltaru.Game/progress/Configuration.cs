@@ -10,7 +10,7 @@ namespace Voltaru.Game.Progress;
 /// Settings and session bookkeeping: music and sound switches, stored versions and dates, the A/B case,
 /// interstitial availability, sessions, the current location and the back key. Lives across scenes.
 /// </summary>
-public sealed class Configuration : MonoBehaviour, IPopupReports
+public sealed class Configuration : MonoBehaviour, IPopupReports, IAnalyticsContext, IDiamondVideoReward
 {
     /// <summary>Whether the free-gifts offer is waiting, shown or closed.</summary>
     public enum FreeGifts
@@ -68,6 +68,8 @@ public sealed class Configuration : MonoBehaviour, IPopupReports
         }
         instance = this;
         Runtime.Current.Services.Register<IPopupReports>(this);
+        Runtime.Current.Services.Register<IAnalyticsContext>(this);
+        Runtime.Current.Services.Register<IDiamondVideoReward>(this);
         DontDestroyOnLoad(transform.root.gameObject);
         Application.targetFrameRate = 60;
         if (cleanDataOnFirst)
@@ -90,6 +92,8 @@ public sealed class Configuration : MonoBehaviour, IPopupReports
         if (instance != this)
             return;
         Runtime.Current.Services.Unregister<IPopupReports>(this);
+        Runtime.Current.Services.Unregister<IAnalyticsContext>(this);
+        Runtime.Current.Services.Unregister<IDiamondVideoReward>(this);
         instance = null;
     }
 
@@ -155,17 +159,17 @@ public sealed class Configuration : MonoBehaviour, IPopupReports
 
     public static void SetIntroOff() => PlayerPrefs.SetInt("intro", 0);
 
-    public static string? GetLanguageID() => PlayerPrefs.HasKey("language_id") ? PlayerPrefs.GetString("language_id") : null;
+    public static string? GetLanguageID() => ContentPrefs.GetLanguageID();
 
-    public static void SetLanguageID(string id) => PlayerPrefs.SetString("language_id", id);
+    public static void SetLanguageID(string id) => ContentPrefs.SetLanguageID(id);
 
-    public static string GetDataVersion() => PlayerPrefs.GetString("data_version", RemoteVariables.DefaultDataVersion);
+    public static string GetDataVersion() => ContentPrefs.GetDataVersion();
 
-    public static void SetDataVersion(string version) => PlayerPrefs.SetString("data_version", version);
+    public static void SetDataVersion(string version) => ContentPrefs.SetDataVersion(version);
 
-    public static string GetLanguageVersion() => PlayerPrefs.GetString("language_version", RemoteVariables.DefaultLanguageVersion);
+    public static string GetLanguageVersion() => ContentPrefs.GetLanguageVersion();
 
-    public static void SetLanguageVersion(string version) => PlayerPrefs.SetString("language_version", version);
+    public static void SetLanguageVersion(string version) => ContentPrefs.SetLanguageVersion(version);
 
     public static int GetDailyGiftNumber() => PlayerPrefs.GetInt("dailygift_number", -1);
 
@@ -286,4 +290,10 @@ public sealed class Configuration : MonoBehaviour, IPopupReports
     void IPopupReports.PopupClosed() => SetCurrentLocation(LOCATION_NAME.POPUP_CLOSE, true);
 
     void IPopupReports.RateUsClicked() => AnalyticHelper.ButtonClick(FIRE_EVENT.Button_Rate_Us);
+
+    string? IAnalyticsContext.ActiveABTestName => activeABTest ? abTestName : null;
+
+    int IAnalyticsContext.SongUnlockCount() => CoreData.SongUnlockCount();
+
+    void IDiamondVideoReward.PayDiamondsVideoBonus() => DiamondGrants.Grant(diamondsVideoBonus, Income_Type.VIDEO);
 }

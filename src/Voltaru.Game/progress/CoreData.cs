@@ -112,9 +112,9 @@ public sealed class CoreData : MonoBehaviour, IPlayerChoices
 
     public static void SetBestStars(int stars, string id) => PlayerPrefs.SetInt("beststars" + id, stars);
 
-    public static int GetSongVersion(string id) => PlayerPrefs.GetInt("v" + id, 0);
+    public static int GetSongVersion(string id) => ContentPrefs.GetSongVersion(id);
 
-    public static void SetSongVersion(string id, int version) => PlayerPrefs.SetInt("v" + id, version);
+    public static void SetSongVersion(string id, int version) => ContentPrefs.SetSongVersion(id, version);
 
     // ---- diamonds ----
 
@@ -359,4 +359,6 @@ public sealed class CoreData : MonoBehaviour, IPlayerChoices
     int IPlayerChoices.GetSelectedTheme(string songID) => GetSelectedTheme(songID);
 
     void IPlayerChoices.SetCurrentSong(string songID) => SetCurrentSong(songID);
+
+    void IPlayerChoices.SetSelectedThemeBySong(string songID, bool isLocal) => SetSelectedThemeBySong(songID, isLocal);
 }

@@ -1,4 +1,5 @@
 using Voltaru.Engine;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Run;

@@ -1,7 +1,6 @@
 using Voltaru.Engine;
 using Voltaru.Engine.Services;
 using Voltaru.Game.Kit;
-using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Services;
 
@@ -110,8 +109,7 @@ public sealed partial class AdsManager
                 break;
             case VIDEOREWARD.GETDIAMOND:
                 {
-                    int bonus = Configuration.instance != null ? Configuration.instance.diamondsVideoBonus : 0;
-                    DiamondGrants.Grant(bonus, Income_Type.VIDEO);
+                    ServiceRegistry.Find<IDiamondVideoReward>()?.PayDiamondsVideoBonus();
                     ScreenFinder.Find<IFreeVideoRewards>()?.IncreaseDiamondsVideoBonus();
                     ScreenFinder.Find<IShopRewards>()?.IncreaseDiamondsVideoBonus();
                     break;

@@ -4,7 +4,6 @@ using Voltaru.Engine.Services;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
 using Voltaru.Game.Kit;
-using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Services;
 
@@ -25,7 +24,7 @@ public static class AnalyticHelper
     {
         var p = new Params();
         if (includeScreen)
-            p.Add("location", Configuration.instance != null ? Configuration.instance.GetCurrentLocation() : LOCATION_NAME.POPUP_CLOSE.ToString());
+            p.Add("location", ServiceRegistry.Find<IAnalyticsContext>()?.GetCurrentLocation() ?? LOCATION_NAME.POPUP_CLOSE.ToString());
         return p;
     }
 
@@ -144,10 +143,10 @@ public static class AnalyticHelper
     /// <summary>The A/B case, only while a test is active.</summary>
     public static void ABTest()
     {
-        var c = Configuration.instance;
-        if (c == null || !c.activeABTest)
+        var c = ServiceRegistry.Find<IAnalyticsContext>();
+        if (c?.ActiveABTestName is not { } name)
             return;
-        Send(c.abTestName + (c.IsABTestNew() ? "B" : "A"));
+        Send(name + (c.IsABTestNew() ? "B" : "A"));
     }
 
     public static void Rad(Click_Impression ci, VIDEOREWARD reason)

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Voltaru.Engine;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
-using Voltaru.Game.Progress;
+using Voltaru.Game.Kit;
 
 namespace Voltaru.Game.Services;
 
@@ -60,7 +61,9 @@ public static class AppsFlyerInit
     /// <summary>Level event from the number of unlocked songs against the catalogue size.</summary>
     public static void TrackLvl()
     {
-        int n = CoreData.SongUnlockCount();
+        if (ServiceRegistry.Find<IAnalyticsContext>() is not { } progress)
+            return;
+        int n = progress.SongUnlockCount();
         int total = RemoteFilesData.instance?.songList.Count ?? 0;
         if (n <= 10)
             AnalyticHelper.Send("lvup_" + n.ToString(CultureInfo.InvariantCulture));

@@ -68,7 +68,7 @@ public sealed class LanguageSelectionTests : IDisposable
     {
         var screen = Open("German");
         Assert.Same(screen, LanguageSelection.instance);
-        Assert.Equal(Voltaru.Game.Progress.LOCATION_NAME.LANGUAGE_SELECTION, Voltaru.Game.Progress.Configuration.instance!.current_popup);
+        Assert.Equal(Voltaru.Game.Kit.LOCATION_NAME.LANGUAGE_SELECTION, Voltaru.Game.Progress.Configuration.instance!.current_popup);
         Assert.Equal(2, screen.selectedId);
         Assert.Equal("German", langText.text);
         Assert.False(Overlay("German"));

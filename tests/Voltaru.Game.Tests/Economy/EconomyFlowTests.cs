@@ -4,6 +4,7 @@ using Voltaru.Engine.Storage;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Content;
 using Voltaru.Game.Content.Screens;
+using Voltaru.Game.Kit;
 using Voltaru.Game.Progress;
 using Voltaru.Game.Progress.Screens;
 using Voltaru.Game.Run;

@@ -102,6 +102,23 @@ public sealed class SessionAndAnalyticsTests
         Assert.Equal("HOME", f.Config.GetCurrentLocation());
     }
 
+    [Theory]
+    [InlineData(false, ABTestCase.B, null)]
+    [InlineData(true, ABTestCase.A, "tempoA")]
+    [InlineData(true, ABTestCase.B, "tempoB")]
+    public void EventsReadTheLocationAndTheABCaseOfTheSession(bool active, ABTestCase testCase, string? expected)
+    {
+        using var f = new ProgressFixture(("a.mp3", "OPEN", 0));
+        f.Config.SetCurrentLocation(LOCATION_NAME.SHOP, true);
+        Assert.Equal("SHOP", AnalyticHelper.GetDefaultParam(true).Single(p => p.Key == "location").Value);
+        Assert.Empty(AnalyticHelper.GetDefaultParam(false));
+
+        (f.Config.activeABTest, f.Config.testCase, f.Config.abTestName) = (active, testCase, "tempo");
+        f.Events.Clear();
+        AnalyticHelper.ABTest();
+        Assert.Equal(expected == null ? [] : new[] { expected }, f.Sent);
+    }
+
     // Named like the popups the back key knows; the router matches type names.
     sealed class Tips : MonoBehaviour, IBackKeyClosable
     {

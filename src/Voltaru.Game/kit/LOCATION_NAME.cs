@@ -1,4 +1,4 @@
-namespace Voltaru.Game.Progress;
+namespace Voltaru.Game.Kit;
 
 /// <summary>The screen or popup the player is on, reported to analytics.</summary>
 public enum LOCATION_NAME
@@ -25,13 +25,4 @@ public enum LOCATION_NAME
     DOWNLOAD_SONG = 19,
     PLAY_GAME = 20,
     UNLOCK_PUSH_SONG = 21,
-}
-
-/// <summary>The A/B case an install is assigned to.</summary>
-public enum ABTestCase
-{
-    Auto = 0,
-    A = 1,
-    B = 2,
-    C = 3,
 }
