@@ -6,7 +6,8 @@ namespace Voltaru.Game.Tests.Architecture;
 
 /// <summary>
 /// Reads the compiled game assembly and holds its floors: every reference between the game's own types points
-/// down or sideways, never up, and the game reaches files and the wall clock only through the engine.
+/// down or sideways, never up, no two namespaces reference each other, and the game reaches files and the wall
+/// clock only through the engine.
 /// </summary>
 public sealed class FloorTests
 {
@@ -59,6 +60,39 @@ public sealed class FloorTests
         }
         Assert.True(unplaced.Count == 0, "types in no floor:\n" + string.Join("\n", unplaced));
         Assert.True(upward.Count == 0, "references pointing up a floor:\n" + string.Join("\n", upward));
+    }
+
+    [Fact]
+    public void NoTwoNamespacesReferenceEachOther()
+    {
+        var pairs = MutualPairs(Game.Value);
+        Assert.True(pairs.Count == 0, "namespaces that reference each other both ways:\n" + string.Join("\n", pairs));
+    }
+
+    /// <summary>
+    /// Every pair of game namespaces that reference each other both ways (a loop inside one floor, which the floor
+    /// order alone allows), each with the references that make it, so the message says what to move.
+    /// </summary>
+    static List<string> MutualPairs(ModuleDefinition module)
+    {
+        var edges = new Dictionary<(string From, string To), SortedSet<string>>();
+        foreach (var type in module.Types.Where(static t => !t.Name.StartsWith('<') && t.Namespace.Length > 0))
+        {
+            foreach (var target in GameTypesUsedBy(type, module).Where(t => t.Namespace != type.Namespace))
+            {
+                var key = (type.Namespace, target.Namespace);
+                if (!edges.TryGetValue(key, out var refs))
+                    edges[key] = refs = [];
+                refs.Add($"{type.Name} -> {target.Name}");
+            }
+        }
+        var pairs = new List<string>();
+        foreach (var ((from, to), there) in edges.OrderBy(static e => e.Key))
+        {
+            if (string.CompareOrdinal(from, to) < 0 && edges.TryGetValue((to, from), out var back))
+                pairs.Add($"{from} <-> {to}\n  {string.Join(", ", there)}\n  {string.Join(", ", back)}");
+        }
+        return pairs;
     }
 
     [Fact]
