@@ -13,6 +13,7 @@ static class Program
         "usage: dotnet run -c Release --project bench/Voltaru.WindowBench -- <command> [options]\n" +
         "  render   [--rounds 3] [--frames 600] [--theme 0] [--aa MODE]  live run vs a bare raylib scene, frame-time ratio\n" +
         "  widescreen [--rounds 3] [--frames 600] [--size 1920x1080] [--theme 0] [--aa MODE]  world filling a wide window vs letterboxed, frame-time ratio\n" +
+        "  home     [--rounds 3] [--frames 600]                           Home at rest vs a bare raylib scene, frame-time ratio\n" +
         "  alloc    [--frames 600] [--theme 0]                          bytes allocated per frame on the main thread, run and menu\n" +
         "  memory   [--minutes 30] [--every 10] [--theme 0]             RSS and GC heap over endless autoplay, and their slope\n" +
         "  shot     --out PNG [--theme 0] [--aa MODE]                    a seeded still of the run's start screen (compare renderer changes)";
@@ -45,6 +46,11 @@ static class Program
                 return RenderBench.BareChild(opts);
             case "shot":
                 return ShotCommand(opts);
+            case "home":
+                RenderBench.Home(opts);
+                return 0;
+            case "child-home":
+                return RenderBench.HomeChild(opts);
             case "child-run":
                 return RenderBench.GameChild(opts);
             default:

@@ -18,6 +18,17 @@ static class RenderBench
     }
 
     /// <summary>
+    /// Home at rest on a later launch (the song list, its header and the bottom tabs) against the bare raylib
+    /// scene: what the interface costs to draw.
+    /// </summary>
+    public static void Home(Options opts)
+    {
+        string frames = opts.Int("frames", 600).ToString(CultureInfo.InvariantCulture);
+        Compare(opts, ("bare scene", "bare"), ["child-bare", "--frames", frames], "READY",
+            ("home", "home"), ["child-home", "--frames", frames], "HOME");
+    }
+
+    /// <summary>
     /// The same live run in a wide window twice at the same time, once with the world filling the window and
     /// once letterboxed: each one's median and p99 and the ratio wide over letterboxed, over several rounds.
     /// </summary>
@@ -73,6 +84,23 @@ static class RenderBench
         if (!WindowChild.Live)
             Console.Error.WriteLine("the run ended during the sample");
         WindowChild.Report("TIMES", times);
+        return 0;
+    }
+
+    /// <summary>The home side: open Home as a later launch does, say so, wait to be told to go, then time the frames.</summary>
+    public static int HomeChild(Options opts)
+    {
+        using var game = WindowChild.OpenHome();
+        if (!game.RunUntil(() => Voltaru.Game.Shell.HomeManager.instance != null, 60 * 60))
+        {
+            Console.Error.WriteLine("Home did not open");
+            return 1;
+        }
+        game.TimeFrames(120);
+        var go = WaitForGo();
+        Console.WriteLine("HOME");
+        game.RunUntil(() => go.IsCompleted, 60 * 60);
+        WindowChild.Report("TIMES", game.TimeFrames(opts.Int("frames", 600)));
         return 0;
     }
 

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Voltaru.Desktop;
 using Voltaru.Engine;
+using Voltaru.Engine.Storage;
+using Voltaru.Game.Progress;
 using Voltaru.Game.Run;
 using Voltaru.Game.Scenes;
 
@@ -31,7 +33,17 @@ sealed class WindowChild : IDisposable
     /// <summary>Open the window and start <paramref name="song"/> in <paramref name="theme"/>; autoplay plays when asked.</summary>
     /// <param name="size">Window size as WIDTHxHEIGHT (default the portrait 540x960).</param>
     /// <param name="letterbox">Bars beside the portrait column instead of the world filling the window.</param>
-    public static WindowChild Open(string song, int theme, bool autoplay, string? aa = null, Action? beforeStart = null, string? size = null, bool letterbox = false)
+    public static WindowChild Open(string song, int theme, bool autoplay, string? aa = null, Action? beforeStart = null, string? size = null, bool letterbox = false) =>
+        Open(new GameStartOptions { SongId = song, Autoplay = autoplay, Theme = theme }, aa, beforeStart, size, letterbox);
+
+    /// <summary>Open the window on Home, as a later launch with today's gift already taken does.</summary>
+    public static WindowChild OpenHome() => Open(new GameStartOptions(), null, () =>
+    {
+        PlayerPrefs.SetInt("intro", 0);
+        Configuration.SetDailyGift(0, StoredDate.ToText(Configuration.Now()));
+    });
+
+    static WindowChild Open(GameStartOptions start, string? aa, Action? beforeStart, string? size = null, bool letterbox = false)
     {
         string profile = Path.Combine(Path.GetTempPath(), "voltaru-window-bench-" + Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--profile", profile, "--fps", "0", "--size", size ?? $"{Width}x{Height}", "--letterbox=" + (letterbox ? "true" : "false") };
@@ -44,7 +56,7 @@ sealed class WindowChild : IDisposable
         if (!host.Open())
             throw new InvalidOperationException("the window did not open");
         beforeStart?.Invoke();
-        GameBootstrap.Start(new GameStartOptions { SongId = song, Autoplay = autoplay, Theme = theme });
+        GameBootstrap.Start(start);
         return new WindowChild(host, profile);
     }
 
