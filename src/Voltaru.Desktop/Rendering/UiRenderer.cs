@@ -177,7 +177,7 @@ public sealed class UiRenderer : IDisposable
                 textureId = tex.Id;
                 if (image.type == ImageType.Sliced && sprite.border != Vector4.Zero)
                 {
-                    DrawSliced(rect, sprite.border, picture, colour, textureId, box, ppu);
+                    DrawSliced(rect, sprite, picture, colour, textureId, box, ppu);
                     return;
                 }
                 if (image.preserveAspect && picture.height > 0)
@@ -206,10 +206,10 @@ public sealed class UiRenderer : IDisposable
         DrawShape(shape, sprite?.cornerRadius ?? 0.2f, rect, colour, keep, radial, textureId, UiShapes.Area.Unit, box, ppu);
     }
 
-    void DrawSliced(Engine.UI.Rect rect, Vector4 border, EngineTexture picture, EngineColor colour, uint textureId, Letterbox box, float ppu)
+    void DrawSliced(Engine.UI.Rect rect, Sprite sprite, EngineTexture picture, EngineColor colour, uint textureId, Letterbox box, float ppu)
     {
         Span<(Engine.UI.Rect Area, UiShapes.Area Uv)> cells = stackalloc (Engine.UI.Rect, UiShapes.Area)[9];
-        NineSlice.Layout(rect, border, picture.width, picture.height, cells);
+        NineSlice.Layout(rect, sprite.border, picture.width, picture.height, cells, sprite.pixelsPerUnit);
         foreach (var (area, uv) in cells)
             DrawShape(SpriteShape.Rectangle, 0f, area, colour, UiShapes.Area.Unit, null, textureId, uv, box, ppu);
     }

@@ -35,6 +35,9 @@ public sealed class ResourceRegistry
 
     public bool Has(string name) => factories.ContainsKey(name) || FindTextFile(name) != null;
 
+    /// <summary>The names of the registered factories and templates (text files in the folder not included).</summary>
+    public IEnumerable<string> RegisteredNames => factories.Keys;
+
     /// <summary>The resource, or null when there is none of that name and type.</summary>
     public T? Load<T>(string name) where T : class
     {

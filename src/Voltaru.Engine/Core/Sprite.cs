@@ -42,9 +42,16 @@ public sealed class Sprite
 
     /// <summary>
     /// Widths of the picture's fixed edges in its pixels (left, bottom, right, top). A sliced image keeps these
-    /// corners at that size (one pixel to one canvas unit) and stretches only the edges between and the centre.
+    /// corners at that size (<see cref="pixelsPerUnit"/> pixels to one canvas unit) and stretches only the edges
+    /// between and the centre.
     /// </summary>
     public System.Numerics.Vector4 border { get; init; }
+
+    /// <summary>
+    /// Picture pixels per canvas unit for a sliced image's corners: a picture drawn at twice the size it shows
+    /// at stays sharp on a large window.
+    /// </summary>
+    public float pixelsPerUnit { get; init; } = 1f;
 
     public static Sprite Create(object texture, string name = "picture") => new(name, SpriteShape.Image, texture);
 

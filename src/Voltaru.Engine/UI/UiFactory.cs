@@ -46,12 +46,15 @@ public static class UiFactory
         return rt;
     }
 
+    /// <summary>An image; a sprite with a <see cref="Sprite.border"/> is drawn sliced, as it was authored to be.</summary>
     public static Image CreateImage(string name, Component? parent, Color color, Sprite? sprite = null)
     {
         var rt = CreateRect(name, parent);
         var img = rt.gameObject.AddComponent<Image>();
         img.color = color;
         img.sprite = sprite;
+        if (sprite != null && sprite.border != Vector4.Zero)
+            img.type = ImageType.Sliced;
         return img;
     }
 

@@ -84,7 +84,7 @@ public static class EconomyPopups
         popup.bg = bg;
         popup.destroyOnClose = true;
         Label("Title", window, T("DAILY_GIFT"), new Vector2(0, 335), new Vector2(560, 70), 46, bold: true);
-        popup.receivedSprite = new Sprite("day-received", SpriteShape.RoundedRectangle) { cornerRadius = 0.16f };
+        popup.receivedSprite = FramePictures.CardMarked;
         popup.days = new Image?[5];
         for (int day = 0; day < 5; day++)
         {

@@ -36,7 +36,7 @@ public static class HomeAchievementsTab
 
     static AchievementItem Row(RectTransform content)
     {
-        var card = CardPanel("Row", content, new Vector2(0, -RowHeight / 2 - 12), new Vector2(680, RowHeight));
+        var card = CardPanel("Row", content, new Vector2(0, -RowHeight / 2 - 12), new Vector2(680, RowHeight), sprite: Rounded);
         var rt = card.rectTransform;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1);
         rt.anchoredPosition = new Vector2(0, -RowHeight / 2 - 12);

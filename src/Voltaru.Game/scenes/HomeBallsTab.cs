@@ -16,37 +16,9 @@ public static class HomeBallsTab
     public const float CellSize = 120f;
     public const float CellStep = 132f;
 
-    static readonly Sprite CellNormal = Sprite.Create(CellPicture(CardLight, new Color(1, 1, 1, 0.10f), 2), "ball-cell");
-    static readonly Sprite CellSelected = Sprite.Create(CellPicture(new Color(0.16f, 0.24f, 0.46f, 1), Cyan, 5), "ball-cell-selected");
-
-    /// <summary>A rounded card with a border of <paramref name="width"/> pixels and a soft inner glow of the border colour.</summary>
-    static Texture2D CellPicture(Color fill, Color border, float width)
-    {
-        const int size = 96;
-        const float radius = 20;
-        var data = new byte[size * size * 4];
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                // Signed distance to the rounded square's edge (negative inside).
-                float qx = MathF.Abs(x + 0.5f - size / 2f) - (size / 2f - radius);
-                float qy = MathF.Abs(y + 0.5f - size / 2f) - (size / 2f - radius);
-                float d = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - radius;
-                float glow = MathUtil.Clamp01(1 + d / 18f) * 0.35f * border.a;
-                var c = Color.Lerp(fill, border with { a = 1 }, glow);
-                if (d > -width)
-                    c = Color.Lerp(c, border with { a = 1 }, MathUtil.Clamp01((d + width) * border.a * 4));
-                float alpha = MathUtil.Clamp01(0.5f - d) * fill.a;
-                int o = (y * size + x) * 4;
-                data[o] = (byte)(MathUtil.Clamp01(c.r) * 255);
-                data[o + 1] = (byte)(MathUtil.Clamp01(c.g) * 255);
-                data[o + 2] = (byte)(MathUtil.Clamp01(c.b) * 255);
-                data[o + 3] = (byte)(alpha * 255);
-            }
-        }
-        return new Texture2D(size, size, data, "ball-cell");
-    }
+    // Cells keep their own colours: a thin light edge, and the selected one a thick cyan edge with a glow inside.
+    static readonly Sprite CellNormal = FramePictures.Frame("ball-cell", 25, CardLight, new Color(1, 1, 1, 0.10f), edgeWidth: 2.5f, glowWidth: 22, glow: 0.035f);
+    static readonly Sprite CellSelected = FramePictures.Frame("ball-cell-selected", 25, new Color(0.16f, 0.24f, 0.46f, 1), Cyan, edgeWidth: 6.25f, glowWidth: 22, glow: 0.35f);
 
     public static GameObject Build()
     {

@@ -110,7 +110,7 @@ public static class HomeSongsTab
 
     static GameObject Row(RectTransform content, string name, RowKind kind)
     {
-        var card = CardPanel(name, content, Vector2.Zero, new Vector2(RowWidth, 95), kind == RowKind.Push ? new Color(0.22f, 0.10f, 0.30f, 0.97f) : Card);
+        var card = CardPanel(name, content, Vector2.Zero, new Vector2(RowWidth, 95), kind == RowKind.Push ? new Color(0.22f, 0.10f, 0.30f, 0.97f) : Card, Rounded);
         TopCentre(card.rectTransform);
         card.gameObject.SetActive(false);
         var item = card.gameObject.AddComponent<SongItem>();
@@ -164,7 +164,7 @@ public static class HomeSongsTab
                 }
             case RowKind.Locked:
                 {
-                    var price = UiFactory.CreateButton("PriceButton", card, new Vector2(225, 0), new Vector2(170, 66), Gold, null, item.ItemClick, Pill);
+                    var price = UiFactory.CreateButton("PriceButton", card, new Vector2(225, 0), new Vector2(170, 66), Gold, null, item.ItemClick, ButtonFrame);
                     price.transition = ButtonTransition.ColorTintAndScale;
                     GemIcon(price, new Vector2(-45, 0), 34).color = DarkText;
                     item.priceText = Label("Price", price, "0", new Vector2(18, 0), new Vector2(100, 50), 30, DarkText, bold: true);

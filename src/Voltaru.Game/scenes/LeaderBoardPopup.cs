@@ -31,7 +31,7 @@ public static class LeaderBoardPopup
         popup.bg = bg;
         popup.animate = PopUpAnimate.SLIDEDOWN;
         popup.destroyOnClose = true;
-        popup.bgMe = new Sprite("row_me", SpriteShape.RoundedRectangle) { cornerRadius = 0.25f };
+        popup.bgMe = FramePictures.RowMarked;
         popup.bgDefault = Rounded;
         popup.avatarDefault = Circle;
         popup.rankBgDefault = Circle;
@@ -82,9 +82,9 @@ public static class LeaderBoardPopup
 
     static GameObject Tab(Component parent, string name, float x, string caption, Action click)
     {
-        var button = UiFactory.CreateButton(name, parent, new Vector2(x, 378), new Vector2(280, 72), CardLight, null, click, Pill);
+        var button = UiFactory.CreateButton(name, parent, new Vector2(x, 378), new Vector2(280, 72), CardLight, null, click, ButtonFrame);
         button.transition = ButtonTransition.ColorTintAndScale;
-        var marker = UiFactory.CreateImage("Marker", button, Color.white with { a = 0 }, Pill);
+        var marker = UiFactory.CreateImage("Marker", button, Color.white with { a = 0 }, ButtonFrame);
         marker.rectTransform.Stretch();
         marker.color = Cyan with { a = 0.35f };
         marker.raycastTarget = false;

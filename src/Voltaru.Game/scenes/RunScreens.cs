@@ -174,7 +174,7 @@ public static class RunScreens
         screen.unlockSongName = Label("Name", box, "", new Vector2(-40, -5), new Vector2(300, 44), 32, bold: true, alignment: TextAnchor.MiddleLeft);
         screen.unlockSongAuthor = Label("Author", box, "", new Vector2(-40, -48), new Vector2(300, 34), 22, Muted, alignment: TextAnchor.MiddleLeft);
 
-        var priceButton = UiFactory.CreateButton("PriceButton", box, new Vector2(205, -25), new Vector2(170, 84), Gold, null, screen.UnlockNextSong, Pill);
+        var priceButton = UiFactory.CreateButton("PriceButton", box, new Vector2(205, -25), new Vector2(170, 84), Gold, null, screen.UnlockNextSong, ButtonFrame);
         priceButton.transition = ButtonTransition.ColorTintAndScale;
         GemIcon(priceButton, new Vector2(-45, 0), 38).color = new Color(0.05f, 0.05f, 0.15f, 1);
         screen.unlockSongPrice = Label("Price", priceButton, "0", new Vector2(18, 0), new Vector2(100, 60), 34, new Color(0.05f, 0.05f, 0.15f, 1), bold: true);

@@ -22,7 +22,13 @@ public static class ScreensStyle
     public static readonly Color Muted = new(0.72f, 0.70f, 0.88f, 1f);
     public static readonly Color StarOff = new(1f, 1f, 1f, 0.14f);
 
-    public static readonly Sprite Rounded = new("rounded", SpriteShape.RoundedRectangle) { cornerRadius = 0.18f };
+    /// <summary>Rows, lines and small panels: a sliced frame whose corners keep their size.</summary>
+    public static readonly Sprite Rounded = FramePictures.Row;
+    /// <summary>Cards and popup windows.</summary>
+    public static readonly Sprite Panel = FramePictures.Card;
+    /// <summary>Buttons with a label.</summary>
+    public static readonly Sprite ButtonFrame = FramePictures.Button;
+    /// <summary>Bars, tracks, fills and chips: a true pill at any size.</summary>
     public static readonly Sprite Pill = new("pill", SpriteShape.RoundedRectangle) { cornerRadius = 0.5f };
     public static readonly Sprite Circle = new("circle", SpriteShape.Circle);
     public static readonly Sprite Ring = new("ring", SpriteShape.Ring);
@@ -42,7 +48,7 @@ public static class ScreensStyle
     /// <summary>A rounded card with a soft shadow.</summary>
     public static Image CardPanel(string name, Component parent, Vector2 position, Vector2 size, Color? color = null, Sprite? sprite = null)
     {
-        var img = UiFactory.CreateImage(name, parent, position, size, color ?? Card, sprite ?? Rounded);
+        var img = UiFactory.CreateImage(name, parent, position, size, color ?? Card, sprite ?? Panel);
         var shadow = img.gameObject.AddComponent<Shadow>();
         shadow.effectColor = new Color(0, 0, 0, 0.45f);
         shadow.effectDistance = new Vector2(0, -8);
@@ -64,7 +70,7 @@ public static class ScreensStyle
     public static Button PillButton(string name, Component parent, Vector2 position, Vector2 size, Color color, string label,
         float fontSize = 34, Color? textColor = null)
     {
-        var button = UiFactory.CreateButton(name, parent, position, size, color, null, null, Pill);
+        var button = UiFactory.CreateButton(name, parent, position, size, color, null, null, ButtonFrame);
         button.transition = ButtonTransition.ColorTintAndScale;
         var shadow = button.gameObject.AddComponent<Shadow>();
         shadow.effectColor = new Color(0, 0, 0, 0.4f);

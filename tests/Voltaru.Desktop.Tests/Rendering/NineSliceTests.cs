@@ -3,6 +3,7 @@ using Raylib_cs;
 using Voltaru.Desktop.Rendering;
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
+using Voltaru.Game.Scenes;
 using EngineColor = Voltaru.Engine.Color;
 using Texture2D = Voltaru.Engine.Texture2D;
 
@@ -14,13 +15,14 @@ public class NineSliceTests
     const int Border = 16;
 
     [Theory]
-    [InlineData(200f, 120f, 16f, 16f)] // room for both borders: corners at full size
-    [InlineData(20f, 120f, 10f, 16f)] // narrower than two borders: shrunk in proportion, no overlap
-    public void Corners_keep_their_size_and_pieces_tile_the_rectangle(float width, float height, float cornerWidth, float cornerHeight)
+    [InlineData(200f, 120f, 1f, 16f, 16f)] // room for both borders: corners at full size
+    [InlineData(20f, 120f, 1f, 10f, 10f)] // narrower than two borders: shrunk alike both ways, so a round corner stays round
+    [InlineData(200f, 120f, 2f, 8f, 8f)] // a picture at two pixels per unit: corners half its pixels
+    public void Corners_keep_their_size_and_pieces_tile_the_rectangle(float width, float height, float pixelsPerUnit, float cornerWidth, float cornerHeight)
     {
         var rect = new Engine.UI.Rect(10, 20, width, height);
         var cells = new (Engine.UI.Rect Area, UiShapes.Area Uv)[9];
-        NineSlice.Layout(rect, new Vector4(Border), 48, 48, cells);
+        NineSlice.Layout(rect, new Vector4(Border), 48, 48, cells, pixelsPerUnit);
         Assert.Equal(cornerWidth, cells[0].Area.width, 3);
         Assert.Equal(cornerHeight, cells[0].Area.height, 3);
         Assert.Equal(width * height, cells.Sum(c => c.Area.width * c.Area.height), 1);
@@ -39,7 +41,12 @@ public class NineSliceTests
         DisplayFactAttribute.EnsureDisplay();
         const int width = 360, height = 640;
         var (small, large) = (new Vector2(120, 80), new Vector2(400, 260));
-        var pixels = Draw(width, height, small, large);
+        var sprite = new Sprite("panel", SpriteShape.Image, PanelPicture()) { border = new Vector4(Border) };
+        var pixels = Draw(width, height, "nine-slice.png", canvas =>
+        {
+            foreach (var (position, size) in new[] { (new Vector2(-180, 250), small), (new Vector2(0, -150), large) })
+                UiFactory.CreateImage("Panel", canvas, position, size, EngineColor.white, sprite).type = ImageType.Sliced;
+        });
         float ppu = width / Canvas.ReferenceWidth;
         int corner = (int)(Border * ppu);
         var (sx, sy) = TopLeft(new Vector2(-180, 250), small, width, height, ppu);
@@ -61,6 +68,43 @@ public class NineSliceTests
         Assert.True(c.R > 180 && c.B < 80, $"corner pixel {c.R},{c.G},{c.B}");
         var centre = pixels[(ly + (int)(large.Y * ppu / 2)) * width + lx + (int)(large.X * ppu / 2)];
         Assert.True(centre.B > 180 && centre.R < 80, $"centre pixel {centre.R},{centre.G},{centre.B}");
+    }
+
+    [DisplayFact]
+    public void The_shipped_card_keeps_its_corners_from_a_gift_tile_to_a_popup_window()
+    {
+        DisplayFactAttribute.EnsureDisplay();
+        const int width = 540, height = 960;
+        var (tile, window) = (new Vector2(136, 200), new Vector2(600, 440));
+        var (tileAt, windowAt) = (new Vector2(-200, 380), new Vector2(0, -200));
+        var pixels = Draw(width, height, "nine-slice-shipped-card.png", canvas =>
+        {
+            ScreensStyle.CardPanel("Tile", canvas, tileAt, tile, ScreensStyle.CardLight);
+            ScreensStyle.CardPanel("Window", canvas, windowAt, window, ScreensStyle.CardLight);
+        });
+        float ppu = width / Canvas.ReferenceWidth;
+        // The top corners: the cards' shadows fall below them.
+        int corner = (int)(FramePictures.Card.border.X / FramePictures.Card.pixelsPerUnit * ppu);
+        Assert.True(corner >= 20, $"a corner of {corner} pixels is too small to compare");
+        var (tx, ty) = TopLeft(tileAt, tile, width, height, ppu);
+        var (wx, wy) = TopLeft(windowAt, window, width, height, ppu);
+        int differing = 0, covered = 0;
+        for (int y = 0; y < corner; y++)
+        {
+            for (int x = 0; x < corner; x++)
+            {
+                var a = pixels[(ty + y) * width + tx + x];
+                var b = pixels[(wy + y) * width + wx + x];
+                if (Math.Abs(a.R - b.R) > 6 || Math.Abs(a.G - b.G) > 6 || Math.Abs(a.B - b.B) > 6)
+                    differing++;
+                if (a.B > 40)
+                    covered++;
+            }
+        }
+        Assert.True(differing == 0, $"{differing} of {corner * corner} corner pixels differ between the tile and the window");
+        // The square holds the curve: the card covers part of it and the black background shows in its outer corner.
+        Assert.InRange(covered, corner * corner / 2, corner * corner - 20);
+        Assert.True(pixels[ty * width + tx].B < 20, "the outer corner is not rounded off");
     }
 
     static (int X, int Y) TopLeft(Vector2 position, Vector2 size, int width, int height, float ppu) =>
@@ -87,7 +131,7 @@ public class NineSliceTests
         return new Texture2D(n, n, rgba, "panel");
     }
 
-    static Raylib_cs.Color[] Draw(int width, int height, Vector2 small, Vector2 large)
+    static Raylib_cs.Color[] Draw(int width, int height, string shotName, Action<Canvas> build)
     {
         Raylib_cs.Color[]? result = null;
         Exception? failure = null;
@@ -95,7 +139,7 @@ public class NineSliceTests
         {
             try
             {
-                result = DrawOnThisThread(width, height, small, large);
+                result = DrawOnThisThread(width, height, shotName, build);
             }
             catch (Exception ex)
             {
@@ -109,7 +153,7 @@ public class NineSliceTests
         return result!;
     }
 
-    static Raylib_cs.Color[] DrawOnThisThread(int width, int height, Vector2 small, Vector2 large)
+    static Raylib_cs.Color[] DrawOnThisThread(int width, int height, string shotName, Action<Canvas> build)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
@@ -119,10 +163,7 @@ public class NineSliceTests
             Assert.True(Raylib.IsWindowReady(), "window did not open");
             using var host = new HeadlessHost();
             Screen.SetSize(width, height);
-            var canvas = UiFactory.CreateCanvas();
-            var sprite = new Sprite("panel", SpriteShape.Image, PanelPicture()) { border = new Vector4(Border) };
-            foreach (var (position, size) in new[] { (new Vector2(-180, 250), small), (new Vector2(0, -150), large) })
-                UiFactory.CreateImage("Panel", canvas, position, size, EngineColor.white, sprite).type = ImageType.Sliced;
+            build(UiFactory.CreateCanvas());
             host.Step();
             using var ui = new UiRenderer(null);
             var box = Letterbox.Fit(width, height);
@@ -140,7 +181,7 @@ public class NineSliceTests
             try
             {
                 Directory.CreateDirectory(Scene3DHarness.OutputDir);
-                Raylib.ExportImage(shot, Path.Combine(Scene3DHarness.OutputDir, "nine-slice.png"));
+                Raylib.ExportImage(shot, Path.Combine(Scene3DHarness.OutputDir, shotName));
                 var colours = new Raylib_cs.Color[width * height];
                 for (int y = 0; y < height; y++)
                 {
