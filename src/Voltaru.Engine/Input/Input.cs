@@ -268,7 +268,6 @@ public static class Input
         PrevHeld.Clear();
         PadHeld.Clear();
         PrevPadHeld.Clear();
-        UI.UiFocus.Suspended = null;
         FrameEvents.Clear();
         PendingEvents.Clear();
         multiTouchEnabled = true;

@@ -5,7 +5,8 @@ namespace Voltaru.Engine.UI;
 /// <summary>
 /// Gamepad navigation of the interface: the D-pad moves a focus between the buttons a tap could reach now (a
 /// popup's dimmed backdrop hides the screen's buttons under it), the south button presses the focused one, and
-/// a frame shows which it is. The focus appears with the first D-pad press and goes away with a touch.
+/// a frame shows which it is. The focus appears with the first D-pad press and goes away with a touch, and stands
+/// aside while an <see cref="IUiFocusSuspension"/> registered in the runtime's services says so.
 /// </summary>
 public sealed class UiFocus
 {
@@ -25,9 +26,6 @@ public sealed class UiFocus
     RectTransform? frameRoot;
     Image[]? edges;
 
-    /// <summary>While this answers true the D-pad does not move the focus (the game's live run steers with it).</summary>
-    public static Func<bool>? Suspended { get; set; }
-
     /// <summary>The focused button, or null when no focus is shown.</summary>
     public Button? Focused => focused != null && !focused.IsDestroyed ? focused : null;
 
@@ -38,7 +36,7 @@ public sealed class UiFocus
     {
         if (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began)
             focused = null;
-        if (Suspended?.Invoke() == true)
+        if (ServiceRegistry.Find<IUiFocusSuspension>()?.FocusSuspended == true)
             focused = null;
         else
             Navigate(list);

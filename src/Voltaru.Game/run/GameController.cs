@@ -16,7 +16,7 @@ namespace Voltaru.Game.Run;
 /// by the finger (or the arrow keys), ends the run when the ball dies and restarts it after a continue. Tells
 /// every <see cref="GameSubscriber"/> of each change.
 /// </summary>
-public sealed class GameController : MonoBehaviour, IRunProgress
+public sealed class GameController : MonoBehaviour, IRunProgress, IUiFocusSuspension
 {
     /// <summary>World units per second the arrow keys move the steering target.</summary>
     public const float KeySteerSpeed = 14f;
@@ -58,18 +58,17 @@ public sealed class GameController : MonoBehaviour, IRunProgress
         Input.multiTouchEnabled = false;
         Runtime.Current.Services.Register<IRunProgress>(this);
         // While the ball flies the D-pad steers; the gamepad's focus comes back on the run's screens.
-        UiFocus.Suspended = IsLive;
+        Runtime.Current.Services.Register<IUiFocusSuspension>(this);
     }
 
-    bool IsLive() => game == GameStatus.LIVE;
+    bool IUiFocusSuspension.FocusSuspended => game == GameStatus.LIVE;
 
     protected override void OnDestroy()
     {
         if (controller == this)
             controller = null;
         Runtime.Current.Services.Unregister<IRunProgress>(this);
-        if (UiFocus.Suspended == (Func<bool>)IsLive)
-            UiFocus.Suspended = null;
+        Runtime.Current.Services.Unregister<IUiFocusSuspension>(this);
     }
 
     protected override void Start()

@@ -89,11 +89,11 @@ public sealed class UiFocusTests
         host.Step();
         var canvas = UiFactory.CreateCanvas();
         UiFactory.CreateButton("b", canvas, Vector2.Zero, new Vector2(200, 90), Color.white, "b", null);
-        bool live = true;
-        UiFocus.Suspended = () => live;
+        var run = new LiveRun { FocusSuspended = true };
+        host.Runtime.Services.Register<IUiFocusSuspension>(run);
         Pad(host, GamepadButton.DpadDown);
         Assert.Null(Focus().Focused);
-        live = false;
+        run.FocusSuspended = false;
         Pad(host, GamepadButton.DpadDown);
         Assert.NotNull(Focus().Focused);
     }
@@ -129,5 +129,10 @@ public sealed class UiFocusTests
         for (int i = 0; i < 40 && Focus().Focused?.name != "row0"; i++)
             Pad(host, GamepadButton.DpadUp);
         Assert.Equal("row0", Focus().Focused?.name);
+    }
+
+    sealed class LiveRun : IUiFocusSuspension
+    {
+        public bool FocusSuspended { get; set; }
     }
 }

@@ -15,9 +15,13 @@ public sealed class GamepadRunTests
         var controller = GameController.controller!;
         run.Host.RunFrames(10);
         Assert.NotEqual(GameStatus.LIVE, controller.game);
+        // The interface's focus stands aside only while the ball flies (no button is in reach then to show it).
+        var suspension = Runtime.Current.Services.Get<IUiFocusSuspension>();
+        Assert.False(suspension?.FocusSuspended);
 
         run.Host.Input.PressButton(GamepadButton.South);
         Assert.True(run.Host.RunUntil(() => controller.game == GameStatus.LIVE, 120));
+        Assert.True(suspension?.FocusSuspended);
 
         float Steered(Action hold, Action release)
         {
