@@ -76,8 +76,10 @@ public sealed class Camera : Behaviour
             if (list == null)
                 return null;
             Camera? best = null;
-            foreach (var c in list)
+            // By index: a foreach over the read-only view boxes its enumerator, and the run asks every frame.
+            for (int i = 0; i < list.Count; i++)
             {
+                var c = list[i];
                 if (c.CompareTag("MainCamera"))
                     return c;
                 if (best == null || c.depth < best.depth)
