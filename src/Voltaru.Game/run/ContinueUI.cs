@@ -161,9 +161,7 @@ public sealed class ContinueUI : MonoBehaviour
         StopCountDown();
         if (!gameObject.activeSelf)
             return;
-        var ui = UIController.ui;
-        if (ui != null && ui.gameover != null)
-            ui.gameover.SetActive(true);
+        UIController.ui?.ShowResult();
         gameObject.SetActive(false);
         if (AdsManager.instance != null)
             AdsManager.instance.ShowInterstitial();

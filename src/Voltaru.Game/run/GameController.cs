@@ -260,7 +260,7 @@ public sealed class GameController : MonoBehaviour, IRunProgress, IUiFocusSuspen
         }
         else
         {
-            ui?.gameover?.SetActive(true);
+            ui?.ShowResult();
             if (Configuration.isAdAvailable())
             {
                 Configuration.SetTutorialAdOn();

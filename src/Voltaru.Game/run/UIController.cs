@@ -2,6 +2,7 @@ using System.Numerics;
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Kit;
+using Voltaru.Game.Progress;
 
 namespace Voltaru.Game.Run;
 
@@ -21,6 +22,9 @@ public sealed class UIController : MonoBehaviour, GameSubscriber, IRunScreen, IR
     public GameObject? gameover;
     public GameObject? continueui;
     public GameObject? pauseui;
+
+    /// <summary>The tip shown before the result of the first-launch run (it removes itself once shown).</summary>
+    public GameObject? touchTip;
     public GameObject? roadPercent;
     public Image? roadPercentFill;
     public RectTransform? roadPercentPin;
@@ -113,6 +117,15 @@ public sealed class UIController : MonoBehaviour, GameSubscriber, IRunScreen, IR
     GameCompletedUI? ResultScreen() => gameover != null ? gameover.GetComponent<GameCompletedUI>() : null;
 
     public void ShowGameOver() => gameover?.SetActive(true);
+
+    /// <summary>The result screen at the end of a run; in the first-launch run the touch tip leads into it.</summary>
+    public void ShowResult()
+    {
+        if (touchTip != null && Configuration.instance is { isTutorial: true })
+            touchTip.SetActive(true);
+        else
+            ShowGameOver();
+    }
 
     public void CancelContinueOffer() => OpenContinueOffer()?.Cancel();
 

@@ -15,6 +15,8 @@ namespace Voltaru.Game.Scenes;
 /// </summary>
 public static class RunScreens
 {
+    static readonly Color BadgeRed = new(1f, 0.27f, 0.22f, 1f);
+
     /// <summary>
     /// Build every end-of-run screen under <paramref name="canvas"/> and hand them to the interface switcher
     /// (<see cref="UIController.continueui"/>, <see cref="UIController.pauseui"/>, <see cref="UIController.gameover"/>);
@@ -26,8 +28,21 @@ public static class RunScreens
         var bar = BuildTopBar(canvas);
         ui.continueui = BuildContinue(canvas).gameObject;
         ui.pauseui = BuildPause(canvas).gameObject;
+        ui.touchTip = BuildTouchTip(canvas).gameObject;
         ui.gameover = BuildResult(canvas).gameObject;
         return bar;
+    }
+
+    /// <summary>The how-to-play tip that leads into the result of the first-launch run.</summary>
+    public static TouchTip BuildTouchTip(Component parent)
+    {
+        var root = UiFactory.CreateStretched("TouchTip", parent);
+        root.gameObject.SetActive(false);
+        var tip = root.gameObject.AddComponent<TouchTip>();
+        tip.overlay = Dim(root, new Color(0.03f, 0.02f, 0.10f, 0.86f));
+        tip.title = Label("Title", root, T("TIPS"), new Vector2(0, 170), new Vector2(640, 90), 60, Cyan, bold: true);
+        tip.text = Label("Text", root, T("TIPS_TEXT"), new Vector2(0, -10), new Vector2(600, 260), 34);
+        return tip;
     }
 
     public static ContinueUI BuildContinue(Component parent)
@@ -218,7 +233,16 @@ public static class RunScreens
         if (withButtons)
         {
             RoundButton("LeaderBoardButton", root, new Vector2(-300, -60), 72, CardLight, Star, Gold).onClick.AddListener(bar.ShowLeaderBoard);
-            RoundButton("FreeVideoButton", root, new Vector2(-210, -60), 72, Magenta, Play, Color.white).onClick.AddListener(bar.ShowFreeVideo);
+            var gift = RoundButton("FreeVideoButton", root, new Vector2(-210, -60), 72, Magenta, Play, Color.white);
+            gift.onClick.AddListener(bar.ShowFreeVideo);
+            // While the half-hour gift waits, the button shakes and this dot shows on it.
+            var badge = UiFactory.CreateImage("Badge", root, new Vector2(-210 + 25, -60 + 25), new Vector2(24, 24), BadgeRed, Circle);
+            badge.raycastTarget = false;
+            var ring = badge.gameObject.AddComponent<Outline>();
+            ring.effectColor = Color.white;
+            ring.effectDistance = new Vector2(2, 2);
+            badge.gameObject.SetActive(false);
+            gift.gameObject.AddComponent<ItweenShakeEffect>().badge = badge.gameObject;
             var shop = UiFactory.CreateButton("ShopButton", container, new Vector2(100, 0), new Vector2(56, 56), Cyan, null, bar.ShowShop, Circle);
             Label("Plus", shop, "+", Vector2.Zero, new Vector2(56, 56), 40, new Color(0.05f, 0.05f, 0.15f, 1), bold: true);
         }

@@ -17,6 +17,9 @@ public static partial class ThemeScene
         var canvas = UiFactory.CreateCanvas("GameCanvas", 10);
         canvas.gameObject.SetActive(false);
         var ui = canvas.gameObject.AddComponent<UIController>();
+        // The snowy theme has a deer and a sleigh in its landscape, under every screen of the run.
+        if (look.Snow)
+            WinterDecor.Build(canvas);
 
         var start = UiFactory.CreateStretched("GameUI", canvas);
         var gameUi = start.gameObject.AddComponent<GameUI>();
