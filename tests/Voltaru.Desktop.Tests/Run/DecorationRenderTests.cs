@@ -65,8 +65,12 @@ public class DecorationRenderTests
         {
             var sleigh = GameObject.FindObjectOfType<SantaAnim>()!;
             var deer = GameObject.FindObjectOfType<DeerAnim>()!;
-            // Five seconds in the sleigh is well inside the column, and the deer is in view walking or grazing.
-            Assert.True(SpinUntil(w, () => Time.time - sleigh.startTime >= 5f, 10), "the sleigh did not fly");
+            // Well into its flight the sleigh is inside the column, and the deer is in view walking or grazing; the
+            // moment is one where none of the three bodies passes behind the score's digit at the top centre.
+            string[] parts = ["Rig/Body", "Rig/DeerBody"];
+            bool Clear(Component figure, string path) => MathF.Abs(figure.transform.Find(path)!.gameObject.GetComponent<RectTransform>()!.worldRect.center.X - 360) > 60;
+            Assert.True(SpinUntil(w, () => Time.time - sleigh.startTime is >= 1.5f and <= 10f && parts.All(p => Clear(sleigh, p)) && Clear(deer, "Body"), 12),
+                "the sleigh did not fly clear of the score");
             w.Capture("winter-decor.png");
             Near(C(new Color(0.80f, 0.12f, 0.16f, 1f)), Part(w, sleigh, "Rig/Body"), "sleigh body");
             Near(C(new Color(0.55f, 0.34f, 0.19f, 1f)), Part(w, sleigh, "Rig/DeerBody"), "reindeer");

@@ -46,7 +46,7 @@ public sealed class PlacedDecorationTests
         var muzzle = deer.transform.Find("Muzzle")!.gameObject.GetComponent<RectTransform>()!;
         var reindeer = sleigh.transform.Find("Rig/DeerBody")!.gameObject.GetComponent<RectTransform>()!;
         float dt = host.FrameTime;
-        int walked = 0, grazed = 0, wraps = 0, launches = 0;
+        int walked = 0, grazed = 0, wraps = 0, launches = 0, midFlights = 0;
         float walkingMuzzle = float.NaN, grazingMuzzle = float.NaN;
         float lastX = deer.rect!.anchoredPosition.X;
         bool wasEating = false;
@@ -93,6 +93,7 @@ public sealed class PlacedDecorationTests
             if (sleigh.direction != 0 && MathF.Abs(e - 6f) < dt / 2)
             {
                 // Mid-flight: in the sky of the column, on its arc, the reindeer ahead of the sleigh.
+                midFlights++;
                 var start = sleigh.startPositions;
                 Assert.Equal(start.Y + sleigh.a / 2 * e * e + sleigh.v0 * e, sleigh.rect!.anchoredPosition.Y, 0.5f);
                 var seen = Box(sleigh);
@@ -100,7 +101,7 @@ public sealed class PlacedDecorationTests
                 Assert.Equal(-sleigh.direction, MathF.Sign(Box(reindeer).center.X - seen.center.X));
             }
         }
-        Assert.True(wraps >= 1 && launches >= 2, $"{wraps} wraps and {launches} launches");
+        Assert.True(wraps >= 1 && launches >= 2 && midFlights >= 2, $"{wraps} wraps, {launches} launches, {midFlights} flights seen");
         Assert.True(grazed >= 6 / dt, $"grazed {grazed} frames");
         Assert.True(grazingMuzzle < walkingMuzzle - 15, $"the head is at {grazingMuzzle} grazing and {walkingMuzzle} walking");
 
