@@ -157,8 +157,11 @@ public sealed unsafe class Renderer3D : IDisposable
             {
                 case MeshRenderer mr:
                     var m = mr.GetDrawMaterial();
-                    if (m != null && m.blend != MaterialBlend.Opaque)
-                        transparent.Add(new DrawItem(r, view.Depth(r.transform.position), r.sortingOrder + m.renderQueue, r.drawId));
+                    float fade = NearFade(mr, view);
+                    if (fade <= 0f)
+                        break;
+                    if (fade < 1f || (m != null && m.blend != MaterialBlend.Opaque))
+                        transparent.Add(new DrawItem(r, view.Depth(r.transform.position), r.sortingOrder + (m?.renderQueue ?? 0), r.drawId));
                     else
                         DrawMesh(mr, m, view);
                     break;
@@ -199,9 +202,15 @@ public sealed unsafe class Renderer3D : IDisposable
             {
                 case MeshRenderer mr:
                     Rlgl.DrawRenderBatchActive();
-                    var m = mr.GetDrawMaterial()!;
-                    SetBlend(m.blend == MaterialBlend.Additive);
-                    DrawMesh(mr, m, view);
+                    var m = mr.GetDrawMaterial();
+                    SetBlend(m?.blend == MaterialBlend.Additive);
+                    // A solid mesh fading out keeps its back faces hidden, so it reads as the same solid, fainter.
+                    bool solid = m == null || m.blend == MaterialBlend.Opaque;
+                    if (solid)
+                        Rlgl.EnableBackfaceCulling();
+                    DrawMesh(mr, m, view, NearFade(mr, view));
+                    if (solid)
+                        Rlgl.DisableBackfaceCulling();
                     break;
                 case SpriteRenderer sr:
                     SetBlend(sr.additive || sr.GetDrawMaterial()?.blend == MaterialBlend.Additive);
@@ -284,9 +293,14 @@ public sealed unsafe class Renderer3D : IDisposable
         frameLights = n;
     }
 
-    void DrawMesh(MeshRenderer mr, Engine.Material? m, in Scene3DView view)
+    // What is left of a renderer that fades near the camera (1 for every other).
+    static float NearFade(Renderer r, in Scene3DView view)
+        => r.fadeNearCamera ? RenderSettings.NearFade(view.Depth(r.transform.position)) : 1f;
+
+    void DrawMesh(MeshRenderer mr, Engine.Material? m, in Scene3DView view, float fade = 1f)
     {
         var color = m?.color ?? EngineColor.white;
+        color.a *= fade;
         var emission = m?.emissionColor ?? EngineColor.black;
         bool twoSided = MeshLibrary.IsTwoSided(mr.mesh);
         if (shader.Ok)

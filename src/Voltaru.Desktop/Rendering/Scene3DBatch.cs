@@ -68,6 +68,8 @@ internal sealed class Scene3DBatch
         var centre = t.position;
         if (sr.fadeInFog)
             tint.a *= 1f - RenderSettings.FogAmount(Vector3.Distance(centre, view.Position));
+        if (sr.fadeNearCamera)
+            tint.a *= RenderSettings.NearFade(view.Depth(centre));
         if (tint.a <= 0.002f)
             return;
         var m = t.localToWorldMatrix;

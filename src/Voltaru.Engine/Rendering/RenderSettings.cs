@@ -38,7 +38,30 @@ public static class RenderSettings
     /// <summary>Distance where fog hides everything.</summary>
     public static float fogEndDistance { get; set; }
 
-    /// <summary>Back to the defaults: a soft cool sky, a warm low ground, a sun from above-left-front, no fog.</summary>
+    /// <summary>
+    /// Depth in front of the camera (along its view direction) below which renderers that
+    /// <see cref="Renderer.fadeNearCamera"/> start to fade; at <see cref="nearFadeEnd"/> they are gone.
+    /// </summary>
+    public static float nearFadeStart { get; set; }
+
+    /// <summary>Depth where near-fading renderers have faded out; not above <see cref="nearFadeStart"/> means no fade.</summary>
+    public static float nearFadeEnd { get; set; }
+
+    /// <summary>
+    /// Opacity left to a near-fading renderer <paramref name="depth"/> units in front of the camera: 1 from
+    /// <see cref="nearFadeStart"/> on (and with no fade band), easing down to 0 at <see cref="nearFadeEnd"/>.
+    /// </summary>
+    public static float NearFade(float depth)
+    {
+        float span = nearFadeStart - nearFadeEnd;
+        if (span <= 0f || depth >= nearFadeStart)
+            return 1f;
+        if (depth <= nearFadeEnd)
+            return 0f;
+        float t = (depth - nearFadeEnd) / span;
+        return t * t * (3f - 2f * t);
+    }
+
     /// <summary>
     /// How far the fog has hidden something <paramref name="distance"/> units from the camera: 0 before the fog
     /// starts (or with the fog off), 1 at its end. The lit surfaces take this much of the fog colour.
@@ -51,6 +74,7 @@ public static class RenderSettings
         return Math.Clamp((distance - fogStartDistance) / span, 0f, 1f);
     }
 
+    /// <summary>Back to the defaults: a soft cool sky, a warm low ground, a sun from above-left-front, no fog, no near fade.</summary>
     public static void Reset()
     {
         ambientSkyColor = new Color(0.62f, 0.66f, 0.78f);
@@ -62,5 +86,7 @@ public static class RenderSettings
         fogColor = new Color(0.12f, 0.14f, 0.2f);
         fogStartDistance = 30f;
         fogEndDistance = 90f;
+        nearFadeStart = 0f;
+        nearFadeEnd = 0f;
     }
 }

@@ -23,6 +23,12 @@ public abstract class Renderer : Behaviour
     /// <summary>Higher draws later among transparent things and sprites (the background uses low values).</summary>
     public int sortingOrder { get; set; }
 
+    /// <summary>
+    /// Fade out as it comes close to the camera (<see cref="RenderSettings.NearFade"/>), so a piece the camera
+    /// passes over does not cover the bottom of the view; wholly faded, it is not drawn.
+    /// </summary>
+    public bool fadeNearCamera { get; set; }
+
     /// <summary>The first slot as assigned, without copying.</summary>
     public Material? sharedMaterial
     {

@@ -33,14 +33,17 @@ public static partial class ThemeScene
             var core = Child("Color", obj.transform, new Vector3(0, 0.04f, 0), new Vector3(0.84f, 1.02f, 0.84f));
             var coreMr = core.AddComponent<MeshRenderer>();
             coreMr.sharedMaterial = new Material("CrystalCore") { color = color, smoothness = 0.9f };
+            coreMr.fadeNearCamera = true;
             var stroke = Child("Stroke", obj.transform, Vector3.Zero, Vector3.One);
             var strokeMr = stroke.AddComponent<MeshRenderer>();
             strokeMr.sharedMaterial = new Material("CrystalStroke") { color = new Color(0.05f, 0.07f, 0.12f, 0.55f), blend = MaterialBlend.Transparent };
+            strokeMr.fadeNearCamera = true;
         }
         else
         {
             var mr = square.AddComponent<MeshRenderer>();
             mr.sharedMaterial = new Material("Block") { color = color, smoothness = 0.5f };
+            mr.fadeNearCamera = true;
         }
 
         // Children of the square are counter-scaled so that they keep their own proportions.
@@ -58,6 +61,7 @@ public static partial class ThemeScene
         glow.sprite = Sprite.Create(ThemeArt.PerfectFrame(), "perfect");
         glow.color = new Color(1, 1, 1, 0);
         glow.additive = true;
+        glow.fadeNearCamera = true;
         var anim = perfect.AddComponent<Animation>();
         anim.playAutomatically = false;
         anim.AddClip(new AnimationClip("FadeInOut").AddTrack("", AnimatedProperty.SpriteAlpha,
@@ -69,6 +73,7 @@ public static partial class ThemeScene
         ringSprite.sprite = new Sprite("ring", SpriteShape.Ring);
         ringSprite.color = color;
         ringSprite.size = new Vector2(2.2f, 2.2f);
+        ringSprite.fadeNearCamera = true;
         ring.AddComponent<HitShadowAnim>();
         ring.SetActive(false);
 
@@ -79,6 +84,7 @@ public static partial class ThemeScene
             var fireSprite = fire.AddComponent<SpriteRenderer>();
             fireSprite.sprite = new Sprite("fire", SpriteShape.RoundedRectangle);
             fireSprite.color = new Color(0, 0, 0, 0.3f);
+            fireSprite.fadeNearCamera = true;
             fire.SetActive(false);
         }
 

@@ -107,6 +107,11 @@ public static partial class ThemeScene
         RenderSettings.fogColor = look.Fog;
         RenderSettings.fogStartDistance = 45f;
         RenderSettings.fogEndDistance = 150f;
+        // From the rig's height and tilt, the ball lands 8.4 to 10 units deep in the view and no block ahead of it
+        // comes nearer than 8.8; a block left behind fades from 8.2 and is gone by 5.6, a few frames after
+        // the landing and before the camera passes over it.
+        RenderSettings.nearFadeStart = 8.2f;
+        RenderSettings.nearFadeEnd = 5.6f;
     }
 
     static GameObject BuildBall(ThemeLook look)
