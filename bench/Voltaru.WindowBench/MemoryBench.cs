@@ -6,7 +6,8 @@ namespace Voltaru.WindowBench;
 /// <summary>
 /// Resident memory and GC heap of the game in its window over a long endless autoplay run (30 minutes by default),
 /// sampled every 10 s; prints each sample and the least-squares slope of both, and the change over the run as a
-/// share of the mean.
+/// share of the mean. With <c>--die-every S</c> the finger lets go after S seconds of each run, so every run ends
+/// through the continue and result screens and starts again: what a new run scene costs shows in minutes.
 /// </summary>
 static class MemoryBench
 {
@@ -14,6 +15,7 @@ static class MemoryBench
     {
         double minutes = opts.Int("minutes", 30);
         double every = opts.Int("every", 10);
+        double dieEvery = opts.Int("die-every", 0);
         using var game = WindowChild.Open(Program.Song, opts.Int("theme", 0), autoplay: true);
         if (!game.RunUntil(() => WindowChild.Live, 60 * 60))
             throw new InvalidOperationException("the run did not go live");
@@ -23,7 +25,8 @@ static class MemoryBench
         var heap = new List<double>();
         double next = 0;
         int liveFrames = 0, frames = 0, restarts = 0;
-        double notLiveSince = -1;
+        double notLiveSince = -1, liveSince = 0;
+        var finger = Voltaru.Engine.GameObject.FindObjectOfType<Autoplay>();
         while (clock.Elapsed.TotalMinutes < minutes)
         {
             game.Host.Frame();
@@ -32,7 +35,11 @@ static class MemoryBench
             if (WindowChild.Live)
             {
                 liveFrames++;
+                if (notLiveSince >= 0)
+                    liveSince = now;
                 notLiveSince = -1;
+                if (dieEvery > 0 && finger != null && now - liveSince > dieEvery)
+                    finger.enabled = false;
             }
             else if (notLiveSince < 0)
             {
@@ -40,6 +47,8 @@ static class MemoryBench
             }
             else if (now - notLiveSince > 8)
             {
+                if (finger != null)
+                    finger.enabled = true;
                 // The finger missed (or the song ended on a screen): play the song again the way a player would.
                 restarts++;
                 notLiveSince = now;
@@ -52,7 +61,7 @@ static class MemoryBench
                 t.Add(clock.Elapsed.TotalMinutes);
                 rss.Add(mRss);
                 heap.Add(mHeap);
-                Console.WriteLine($"  {clock.Elapsed.TotalSeconds,7:0} s  RSS {mRss,7:0.0} MiB  GC heap {mHeap,6:0.0} MiB  score {GameController.controller?.score}  live {WindowChild.Live}");
+                Console.WriteLine($"  {clock.Elapsed.TotalSeconds,7:0} s  RSS {mRss,7:0.0} MiB  GC heap {mHeap,6:0.0} MiB  score {GameController.controller?.score}  live {WindowChild.Live}  font atlases loaded {game.Host.Fonts?.AtlasLoads}");
             }
         }
         Console.WriteLine($"  {frames} frames, {100.0 * liveFrames / Math.Max(1, frames):0.0} % in a live run, {restarts} runs started again");

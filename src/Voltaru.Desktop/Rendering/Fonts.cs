@@ -22,6 +22,8 @@ public sealed class Fonts : IDisposable
 {
     const int MaxAtlases = 24;
     const int MaxPixelHeight = 400;
+    const int MinPixelHeight = 4;
+    const int LadderStepsPerOctave = 4;
 
     readonly Face[] faces;
     readonly Dictionary<(FontFace, int), Atlas> atlases = new();
@@ -76,7 +78,24 @@ public sealed class Fonts : IDisposable
         int h = (int)MathF.Round(exact);
         if (h > 64)
             h = (int)MathF.Round(exact / 4f) * 4;
-        return Math.Clamp(h, 4, MaxPixelHeight);
+        return Math.Clamp(h, MinPixelHeight, MaxPixelHeight);
+    }
+
+    /// <summary>
+    /// Pixel height of the atlas for glyphs passing through <paramref name="emPixels"/> (text whose scale is
+    /// animating: a punch, a popup opening): the next step up a ladder of heights a quarter octave apart. Such an
+    /// animation then shares a few atlases instead of loading one for every pixel size it passes, each a
+    /// texture of up to several megabytes, and its glyphs are only ever shrunk a little, never stretched blurry.
+    /// </summary>
+    public int PassingAtlasHeightFor(FontFace face, float emPixels)
+    {
+        var m = faces[(int)face].Metrics;
+        float exact = emPixels * (m.Ascent + m.Descent);
+        if (exact <= MinPixelHeight)
+            return MinPixelHeight;
+        int step = (int)MathF.Ceiling(MathF.Log2(exact / MinPixelHeight) * LadderStepsPerOctave - 1e-3f);
+        int h = (int)MathF.Ceiling(MinPixelHeight * MathF.Pow(2f, (float)step / LadderStepsPerOctave) - 1e-3f);
+        return Math.Clamp(Math.Max(h, (int)MathF.Ceiling(exact)), MinPixelHeight, MaxPixelHeight);
     }
 
     /// <summary>
@@ -133,10 +152,13 @@ public sealed class Fonts : IDisposable
         retired.Clear();
     }
 
-    /// <summary>The atlas for glyphs of <paramref name="emPixels"/> pixels per em.</summary>
-    public Atlas Get(FontFace face, float emPixels)
+    /// <summary>
+    /// The atlas for glyphs of <paramref name="emPixels"/> pixels per em; with <paramref name="passing"/> the one
+    /// for a size the text only passes through (<see cref="PassingAtlasHeightFor"/>).
+    /// </summary>
+    public Atlas Get(FontFace face, float emPixels, bool passing = false)
     {
-        int height = AtlasHeightFor(face, emPixels);
+        int height = passing ? PassingAtlasHeightFor(face, emPixels) : AtlasHeightFor(face, emPixels);
         var key = (face, height);
         if (atlases.TryGetValue(key, out var atlas) && atlas.Generation == generation)
         {
@@ -260,6 +282,12 @@ public sealed class Fonts : IDisposable
                 var g = font.Glyphs[i];
                 var r = font.Recs[i];
                 atlas.glyphs[g.Value] = (new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad), g.OffsetX - pad, g.OffsetY - pad);
+                // raylib keeps a bitmap of every glyph beside the atlas texture; only the texture is drawn from.
+                if (owned)
+                {
+                    Raylib.UnloadImage(g.Image);
+                    font.Glyphs[i].Image = default;
+                }
             }
             return atlas;
         }

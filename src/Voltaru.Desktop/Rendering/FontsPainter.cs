@@ -32,9 +32,10 @@ public static class TextPainter
     /// <summary>
     /// Draw <paramref name="text"/> on one line from <paramref name="baselineLeft"/> (window pixels) at
     /// <paramref name="emPixels"/> pixels per em, advancing by the face's exact metrics (the same the
-    /// interface's layout measured with). Returns the advance in pixels.
+    /// interface's layout measured with). Returns the advance in pixels. <paramref name="passing"/>: the text's
+    /// size is animating (see <see cref="Fonts.PassingAtlasHeightFor"/>).
     /// </summary>
-    public static float DrawRun(Fonts fonts, string text, FontFace face, float emPixels, Vector2 baselineLeft, Raylib_cs.Color color, bool italic)
+    public static float DrawRun(Fonts fonts, string text, FontFace face, float emPixels, Vector2 baselineLeft, Raylib_cs.Color color, bool italic, bool passing = false)
     {
         var m = fonts.Metrics(face);
         // Every character first, so a run with new characters reloads its atlas once.
@@ -45,18 +46,18 @@ public static class TextPainter
         {
             int cp = rune.Value;
             if (cp != ' ' && cp != '\t' && color.A > 0)
-                DrawGlyph(fonts, cp, face, emPixels, new Vector2(x, baselineLeft.Y), color, italic);
+                DrawGlyph(fonts, cp, face, emPixels, new Vector2(x, baselineLeft.Y), color, italic, passing);
             x += m.Advance(cp == '\t' ? ' ' : cp) * emPixels;
         }
         return x - baselineLeft.X;
     }
 
-    static void DrawGlyph(Fonts fonts, int codepoint, FontFace face, float emPixels, Vector2 baselineLeft, Raylib_cs.Color color, bool italic)
+    static void DrawGlyph(Fonts fonts, int codepoint, FontFace face, float emPixels, Vector2 baselineLeft, Raylib_cs.Color color, bool italic, bool passing = false)
     {
         if (emPixels < 1f)
             return;
         fonts.Require(codepoint);
-        var atlas = fonts.Get(face, emPixels);
+        var atlas = fonts.Get(face, emPixels, passing);
         var m = fonts.Metrics(face);
         // The atlas's pixel height is ascent + descent; stretch when it was rounded to a step.
         // raylib measures glyph offsets from the line top, the baseline less the whole-pixel ascent.

@@ -259,6 +259,8 @@ public sealed class UiRenderer : IDisposable
         }
 
         var scale = item.scale;
+        // A label drawn away from its own size is (nearly always) in the middle of a scale animation.
+        bool passing = MathF.Abs(scale.Y - 1f) > 0.005f;
         for (int i = 0; i < runs.Count; i++)
         {
             var r = runs[i];
@@ -279,7 +281,7 @@ public sealed class UiRenderer : IDisposable
             var canvasPos = new Vector2(rect.xMin + r.x * scale.X, rect.yMin + baseline * scale.Y);
             var px = ToWindow(canvasPos, box, ppu);
             float em = run.size * scale.Y * ppu;
-            TextPainter.DrawRun(fonts, run.text, run.bold ? FontFace.Bold : FontFace.Regular, em, px, DesktopHost.ToRaylib(c), run.italic || italicText);
+            TextPainter.DrawRun(fonts, run.text, run.bold ? FontFace.Bold : FontFace.Regular, em, px, DesktopHost.ToRaylib(c), run.italic || italicText, passing);
         }
     }
 
