@@ -368,8 +368,14 @@ public sealed class UiRenderer : IDisposable
                 Raylib.UnloadImage(img);
                 if (tex.Id == 0)
                     throw new InvalidDataException("the picture could not be uploaded");
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                if (picture.filterMode == FilterMode.Trilinear)
+                    Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, picture.filterMode switch
+                {
+                    FilterMode.Point => TextureFilter.Point,
+                    FilterMode.Bilinear => TextureFilter.Bilinear,
+                    _ => TextureFilter.Trilinear,
+                });
                 return new PictureEntry(picture, tex);
             }
             catch (Exception ex)

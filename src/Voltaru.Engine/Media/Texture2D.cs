@@ -11,6 +11,22 @@ public enum TextureEncoding
     Jpeg,
 }
 
+/// <summary>How the renderer samples a <see cref="Texture2D"/> between its pixels.</summary>
+public enum FilterMode
+{
+    /// <summary>The nearest pixel.</summary>
+    Point,
+
+    /// <summary>
+    /// A blend of the four nearest pixels, without smaller copies: for pictures drawn near their own size. A
+    /// software renderer fills these several times faster than mipmapped ones.
+    /// </summary>
+    Bilinear,
+
+    /// <summary>Blended between smaller copies too: smooth at any scale.</summary>
+    Trilinear,
+}
+
 /// <summary>
 /// A picture. Downloaded or loaded pictures keep their encoded PNG/JPEG bytes with the size read
 /// from the file header; the renderer decodes the pixels when it first draws the picture (and may
@@ -60,6 +76,9 @@ public sealed class Texture2D
 
     /// <summary>The encoded file, or the RGBA pixels for <see cref="TextureEncoding.Rgba32"/>.</summary>
     public byte[] data { get; }
+
+    /// <summary>How the picture is sampled when drawn larger or smaller than its size.</summary>
+    public FilterMode filterMode { get; set; } = FilterMode.Trilinear;
 
     /// <summary>Slot for the renderer's decoded or uploaded copy; the engine never reads it.</summary>
     public object? rendererData { get; set; }

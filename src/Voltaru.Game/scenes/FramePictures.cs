@@ -10,8 +10,11 @@ namespace Voltaru.Game.Scenes;
 /// </summary>
 public static class FramePictures
 {
-    // Picture pixels per canvas unit: the corners stay sharp on a window larger than the reference.
-    const float Scale = 2f;
+    // Picture pixels per canvas unit. The frames are sampled without mipmaps (a software renderer fills mipmapped
+    // pictures far slower, and frames cover much of the screen), so the picture is made near the size it is drawn
+    // at, with its edge smoothed over a pixel and a half so that it stays smooth a little smaller or larger.
+    const float Scale = 1f;
+    const float Smoothing = 1.5f;
 
     static readonly Color Edge = new(0.76f, 0.76f, 0.80f, 1f);
 
@@ -63,7 +66,7 @@ public static class FramePictures
                 if (d > -edgeWidth)
                     c = Color.Lerp(c, solidEdge, MathUtil.Clamp01((d + edgeWidth) * edge.a * 4));
                 // Outside pixels keep the colour of the edge, so smoothing never blends in black.
-                float alpha = MathUtil.Clamp01(0.5f - d) * fill.a;
+                float alpha = MathUtil.Clamp01(0.5f - d / Smoothing) * fill.a;
                 int o = (y * size + x) * 4;
                 data[o] = (byte)(MathUtil.Clamp01(c.r) * 255);
                 data[o + 1] = (byte)(MathUtil.Clamp01(c.g) * 255);
@@ -71,6 +74,6 @@ public static class FramePictures
                 data[o + 3] = (byte)(alpha * 255);
             }
         }
-        return new Texture2D(size, size, data, name);
+        return new Texture2D(size, size, data, name) { filterMode = FilterMode.Bilinear };
     }
 }
