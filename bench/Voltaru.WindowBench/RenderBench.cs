@@ -71,16 +71,11 @@ static class RenderBench
     public static int GameChild(Options opts)
     {
         using var game = WindowChild.Open(Program.Song, opts.Int("theme", 0), autoplay: true, opts.Text("aa"), size: opts.Text("size"), letterbox: opts.Text("letterbox") == "1");
-        if (!game.RunUntil(() => WindowChild.Live, 60 * 60))
+        if (TimeWhenReady(game, () => WindowChild.Live, "LIVE", 60, opts) is not { } times)
         {
             Console.Error.WriteLine("the run did not go live");
             return 1;
         }
-        game.TimeFrames(60);
-        var go = WaitForGo();
-        Console.WriteLine("LIVE");
-        game.RunUntil(() => go.IsCompleted, 60 * 60);
-        var times = game.TimeFrames(opts.Int("frames", 600));
         if (!WindowChild.Live)
             Console.Error.WriteLine("the run ended during the sample");
         WindowChild.Report("TIMES", times);
@@ -91,17 +86,25 @@ static class RenderBench
     public static int HomeChild(Options opts)
     {
         using var game = WindowChild.OpenHome();
-        if (!game.RunUntil(() => Voltaru.Game.Shell.HomeManager.instance != null, 60 * 60))
+        if (TimeWhenReady(game, () => Voltaru.Game.Shell.HomeManager.instance != null, "HOME", 120, opts) is not { } times)
         {
             Console.Error.WriteLine("Home did not open");
             return 1;
         }
-        game.TimeFrames(120);
-        var go = WaitForGo();
-        Console.WriteLine("HOME");
-        game.RunUntil(() => go.IsCompleted, 60 * 60);
-        WindowChild.Report("TIMES", game.TimeFrames(opts.Int("frames", 600)));
+        WindowChild.Report("TIMES", times);
         return 0;
+    }
+
+    // Run until ready, warm up, say so, keep running until told to go, then time the frames; null when never ready.
+    static List<double>? TimeWhenReady(WindowChild game, Func<bool> ready, string readyLine, int warmUpFrames, Options opts)
+    {
+        if (!game.RunUntil(ready, 60 * 60))
+            return null;
+        game.TimeFrames(warmUpFrames);
+        var go = WaitForGo();
+        Console.WriteLine(readyLine);
+        game.RunUntil(() => go.IsCompleted, 60 * 60);
+        return game.TimeFrames(opts.Int("frames", 600));
     }
 
     /// <summary>The yardstick's side: open, warm up, say so, keep drawing until told to go, then time the frames.</summary>
