@@ -18,8 +18,8 @@ public enum FilterMode
     Point,
 
     /// <summary>
-    /// A blend of the four nearest pixels, without smaller copies: for pictures drawn near their own size. A
-    /// software renderer fills these several times faster than mipmapped ones.
+    /// A blend of the four nearest pixels, without smaller copies: for pictures drawn near their own size, and
+    /// cheaper to fill than mipmapped ones on a software renderer.
     /// </summary>
     Bilinear,
 
