@@ -10,10 +10,9 @@ namespace Voltaru.Desktop.Tests.Run;
 /// </summary>
 public class NearFadeRenderTests
 {
-    const string Song = "Neon Tide.mp3";
-
-    // Half a beat after a landing (128 BPM, fixed steps): the block landed on is a few units behind the ball and
-    // the next one is still high up the screen, so whatever block colour the bottom band shows has been passed.
+    // About half a beat after a landing (the run's song at 128 BPM, in fixed steps): the block landed on is a few
+    // units behind the ball and the next one is still high up the screen, so any block colour in the bottom band
+    // belongs to what the ball has passed.
     static readonly int[] MidFlightFrames = [1004, 1060];
 
     // The bottom fifth of the picture, and the share of it a passed block may still tint there.
@@ -33,11 +32,7 @@ public class NearFadeRenderTests
         Parallel.For(0, shots.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
         {
             var (theme, frame, png) = shots[i];
-            results[i] = VoltaruProcess.Run(
-                ["--song", Song, "--autoplay", "--fixed-step", "--fps", "0", "--frames", frame.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    "--screenshot", png, "--profile", dir.Combine($"p{i}")],
-                new Dictionary<string, string?> { ["VOLTARU_THEME"] = theme.ToString(System.Globalization.CultureInfo.InvariantCulture) },
-                timeoutSeconds: 240, demo: false);
+            results[i] = ThemeRenderTests.RunShot(theme, dir.Combine($"p{i}"), png, frame);
         });
 
         var failures = new List<string>();

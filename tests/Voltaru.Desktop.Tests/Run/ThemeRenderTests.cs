@@ -48,9 +48,9 @@ public class ThemeRenderTests
         Assert.Equal(File.ReadAllBytes(shots[0]), File.ReadAllBytes(shots[1]));
     }
 
-    // Fixed steps on the simulated clock: frame 420 is the same picture however slow the machine is.
-    static VoltaruProcess.Result RunShot(int theme, string profile, string png) => VoltaruProcess.Run(
-        new[] { "--song", Song, "--autoplay", "--fixed-step", "--fps", "0", "--frames", "420", "--screenshot", png, "--profile", profile },
+    // Fixed steps on the simulated clock: frame 420 (or any other) is the same picture however slow the machine is.
+    internal static VoltaruProcess.Result RunShot(int theme, string profile, string png, int frames = 420) => VoltaruProcess.Run(
+        new[] { "--song", Song, "--autoplay", "--fixed-step", "--fps", "0", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png, "--profile", profile },
         new Dictionary<string, string?> { ["VOLTARU_THEME"] = theme.ToString(System.Globalization.CultureInfo.InvariantCulture) },
         timeoutSeconds: 180, demo: false);
 
