@@ -296,8 +296,7 @@ public sealed class DesktopHost : IDisposable
         {
             world3D = new Renderer3D(Path.Combine(AppPaths.AssetsDir, "fonts", "DejaVuSans-Bold.ttf"))
             {
-                // A window narrower than the column's shape opens the view vertically instead of cutting the track's sides.
-                KeepAspect = Letterbox.ReferenceWidth / Letterbox.ReferenceHeight,
+                KeepAspect = ScreenFraming.KeptAspect,
             };
         }
         catch (Exception ex)

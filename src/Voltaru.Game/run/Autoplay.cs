@@ -7,13 +7,20 @@ namespace Voltaru.Game.Run;
 
 /// <summary>
 /// The synthetic finger: starts the run and steers the ball toward the centre of the next real block (never a
-/// fake one), aiming a sliding block where it will be at the landing, so every landing is perfect.
+/// fake one), aiming a sliding block where it will be at the landing, so every landing is perfect. After each
+/// landing the finger glides to the next block over the first 60 % of the flight, as a player's drag does.
 /// </summary>
 public sealed class Autoplay : MonoBehaviour
 {
     AutoplayInput? input;
     Vector2 pressAt;
     bool pressed;
+
+    // A finger that jumped to the next block would throw the ball, and the camera after it, across the track in
+    // one frame; gliding over this share of the flight leaves the rest for the ball to settle on the centre.
+    const float GlideShare = 0.6f;
+    Block? glideTo;
+    float glideFrom, glideStart, glideLength, steerX;
 
     /// <summary>The block the finger steers to, if any.</summary>
     public Block? Target { get; private set; }
@@ -67,6 +74,9 @@ public sealed class Autoplay : MonoBehaviour
             input.Position = pressAt;
             input.Down = true;
             pressed = true;
+            // A new touch steers from where the ball is (the centre line after a start or a continue).
+            steerX = 0f;
+            glideTo = null;
             return;
         }
         float ahead = ball.ph != null ? (float)Math.Max(0, ball.ph.NextLandingTime - Time.timeAsDouble) : 0f;
@@ -76,9 +86,17 @@ public sealed class Autoplay : MonoBehaviour
         if (Target == null)
             return;
         float x = Target.pj.IsMoving ? Target.pj.PredictX(ahead) : Target.pj.RestPosition.X;
+        if (!ReferenceEquals(Target, glideTo))
+        {
+            glideTo = Target;
+            glideFrom = steerX;
+            glideStart = Time.time;
+            glideLength = GlideShare * ahead;
+        }
+        steerX = glideLength > 0f ? MathUtil.SmoothStep(glideFrom, x, (Time.time - glideStart) / glideLength) : x;
         // The controller steers toward centreX + (finger − press) × FingerSpeed / width, with centreX 0 after a start.
         float speed = RemoteVariables.FingerSpeed;
-        float fingerX = speed != 0 ? pressAt.X + x * Screen.width / speed : pressAt.X;
+        float fingerX = speed != 0 ? pressAt.X + steerX * Screen.width / speed : pressAt.X;
         input.Position = new Vector2(fingerX, pressAt.Y);
         input.Down = true;
     }

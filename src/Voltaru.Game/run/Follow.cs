@@ -51,8 +51,12 @@ public sealed class Follow : MonoBehaviour
     /// <summary>Share of the view's width, from each side, that the ball's centre never enters.</summary>
     public const float ViewMargin = 0.14f;
 
-    // The eased follow lags a ball thrown far sideways (wide tracks, large blocks); past the margin the rig moves
-    // with the ball, so it stays whole in the view without a jump.
+    /// <summary>Share of the view's width, from each side, past which the ball's centre starts to pull the rig along.</summary>
+    public const float PullMargin = 0.3f;
+
+    // The eased follow lags a ball thrown far sideways (wide tracks, large blocks). Past the pull margin the rig
+    // is drawn along more and more until it moves with the ball at the view margin, so the ball stays whole in
+    // view and the camera speeds up and slows down without a jolt (a hard stop at the margin jerks the picture).
     void KeepInView()
     {
         var cam = Camera.main;
@@ -61,13 +65,28 @@ public sealed class Follow : MonoBehaviour
         var v = cam.WorldToViewportPoint(aim.position);
         if (v.Z <= 0.01f)
             return;
-        float kept = Math.Clamp(v.X, ViewMargin, 1f - ViewMargin);
+        float kept = KeptViewportX(v.X);
         if (kept == v.X)
             return;
         float halfWidth = MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad) * v.Z * cam.aspect;
         var p = transformCache.position;
         p.X += (v.X - kept) * 2f * halfWidth;
         transformCache.position = p;
+    }
+
+    /// <summary>
+    /// Where in the view (0 to 1 across) the rig keeps a ball that the eased follow left at <paramref name="x"/>: unchanged
+    /// between the pull margins, then eased toward the view margin, which it never passes. The easing has the slope of
+    /// the unchanged part where they meet, so the rig's speed has no step there.
+    /// </summary>
+    public static float KeptViewportX(float x)
+    {
+        const float band = PullMargin - ViewMargin;
+        if (x < PullMargin)
+            return PullMargin - band * MathF.Tanh((PullMargin - x) / band);
+        if (x > 1f - PullMargin)
+            return 1f - PullMargin + band * MathF.Tanh((x - (1f - PullMargin)) / band);
+        return x;
     }
 
     // The follow speed is per second: taken as a bare per-frame factor (12 at the default 30) the rig would
