@@ -1,4 +1,5 @@
 using Voltaru.Game.Run;
+using Voltaru.Game.Run.Rules;
 using Xunit.Abstractions;
 
 namespace Voltaru.Desktop.Tests.Run;
