@@ -1,6 +1,9 @@
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
 using Voltaru.Game.Kit;
+using Voltaru.Game.Run;
+using Voltaru.Game.Scenes;
+using Voltaru.Game.Tests.Loading;
 
 namespace Voltaru.Game.Tests.Home;
 
@@ -53,5 +56,24 @@ public sealed class FrameSlicingTests
         Assert.True(DrawnSliced(w.Home.transform.root.GetComponentsInChildren<Image>(true).Single(i => i.gameObject.name == "CurrentSong")));
         Assert.True(DrawnSliced(w.Rows[0].GetComponent<Image>()!), "the song row is not sliced");
         Assert.True(DrawnSliced(GameObject.FindByName("PlayButton")!.GetComponent<Image>()!));
+    }
+
+    [Fact]
+    public void The_run_screens_of_a_shipped_song_draw_their_frames_sliced()
+    {
+        using var game = new ShippedGame();
+        game.Start(new GameStartOptions { SongId = "Neon Tide.mp3" });
+        Assert.True(game.RunUntil(() => game.ActiveScene.StartsWith("Theme", StringComparison.Ordinal) && UIController.ui != null), "no run");
+        var ui = UIController.ui!;
+        // The result with its score card, the continue and the pause screens (the theme's own drawings aside).
+        var screens = new[] { ui.gameover!, ui.continueui!, ui.pauseui! };
+        var stretched = screens.SelectMany(s => s.GetComponentsInChildren<Image>(true)).Where(StretchedFrame).Select(PathOf).ToList();
+        Assert.True(stretched.Count == 0, "rounded frames drawn stretched: " + string.Join(", ", stretched));
+        var labelled = screens.SelectMany(s => s.GetComponentsInChildren<Button>(true))
+            .Select(b => b.GetComponent<Image>()!).Where(i => i.transform.Find("Text") != null).ToList();
+        Assert.True(labelled.Count >= 4, $"only {labelled.Count} labelled buttons found");
+        Assert.All(labelled, img => Assert.True(DrawnSliced(img), PathOf(img) + " is not sliced"));
+        var card = ui.gameover!.GetComponentsInChildren<Image>(true).Single(i => i.gameObject.name == "ScoreCard");
+        Assert.True(DrawnSliced(card), "the score card is not sliced");
     }
 }
