@@ -10,8 +10,11 @@ namespace Voltaru.WindowBench;
 /// </summary>
 static class BareScene
 {
-    /// <summary>Draw until <paramref name="start"/> holds (at least 120 frames), then time <paramref name="frames"/> frames.</summary>
-    public static List<double> Run(Func<bool> start, int frames)
+    /// <summary>
+    /// Draw until <paramref name="start"/> holds (at least 120 frames), then time <paramref name="frames"/> frames;
+    /// <paramref name="timing"/> is called as the first timed frame begins.
+    /// </summary>
+    public static List<double> Run(Func<bool> start, int frames, Action? timing = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
@@ -31,7 +34,10 @@ static class BareScene
             if (f == 120)
                 Console.WriteLine("READY");
             if (begun < 0 && f >= 120 && start())
+            {
                 begun = f;
+                timing?.Invoke();
+            }
             watch.Restart();
             float t = f / 60f;
             camera.Position = new Vector3(MathF.Sin(t * 0.3f) * 12, 6, MathF.Cos(t * 0.3f) * 12);

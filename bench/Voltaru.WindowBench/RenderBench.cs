@@ -49,6 +49,7 @@ static class RenderBench
         int rounds = opts.Int("rounds", 3);
         var bases = new List<double>();
         var subjects = new List<double>();
+        double baseCpu = 0, subjectCpu = 0;
         for (int r = 0; r < rounds; r++)
         {
             if (Together(subjectArgs, subjectReady, baseArgs, baseReady) is not var (s, b))
@@ -56,15 +57,18 @@ static class RenderBench
                 Console.WriteLine("  the game did not go live");
                 return;
             }
-            Console.WriteLine($"  round {r + 1}: {baseName.Short} median {Stats.Median(b):0.00} ms p99 {Stats.Percentile(b, 99):0.00} ms | {subjectName.Short} median {Stats.Median(s):0.00} ms p99 {Stats.Percentile(s, 99):0.00} ms | ratio {Stats.Median(s) / Stats.Median(b):0.00}x");
-            bases.AddRange(b);
-            subjects.AddRange(s);
+            Console.WriteLine($"  round {r + 1}: {baseName.Short} median {Stats.Median(b.Times):0.00} ms p99 {Stats.Percentile(b.Times, 99):0.00} ms cpu {b.CpuMs:0.00} ms | {subjectName.Short} median {Stats.Median(s.Times):0.00} ms p99 {Stats.Percentile(s.Times, 99):0.00} ms cpu {s.CpuMs:0.00} ms | ratio {Stats.Median(s.Times) / Stats.Median(b.Times):0.00}x");
+            bases.AddRange(b.Times);
+            subjects.AddRange(s.Times);
+            baseCpu += b.CpuMs;
+            subjectCpu += s.CpuMs;
         }
         double bm = Stats.Median(bases), bp = Stats.Percentile(bases, 99);
         double sm = Stats.Median(subjects), sp = Stats.Percentile(subjects, 99);
         Console.WriteLine($"  {baseName.Title,-11} median {bm,6:0.00} ms  p99 {bp,6:0.00} ms  ({bases.Count} frames)");
         Console.WriteLine($"  {subjectName.Title,-11} median {sm,6:0.00} ms  p99 {sp,6:0.00} ms  ({subjects.Count} frames, theme {opts.Int("theme", 0)}, aa {opts.Text("aa") ?? "default"})");
         Console.WriteLine($"  ratio       median {sm / bm,6:0.00}x    p99 {sp / bp,6:0.00}x");
+        Console.WriteLine($"  cpu time    {baseName.Short} {baseCpu / rounds:0.00} ms/frame  {subjectName.Short} {subjectCpu / rounds:0.00} ms/frame  (all threads; ratio {subjectCpu / Math.Max(baseCpu, 1e-9):0.00}x)");
     }
 
     /// <summary>The game's side: go live, say so, keep playing until told to go, then time the frames.</summary>
@@ -104,14 +108,20 @@ static class RenderBench
         var go = WaitForGo();
         Console.WriteLine(readyLine);
         game.RunUntil(() => go.IsCompleted, 60 * 60);
-        return game.TimeFrames(opts.Int("frames", 600));
+        var cpu = CpuClock.Start();
+        var times = game.TimeFrames(opts.Int("frames", 600));
+        WindowChild.Report("CPU", [cpu.MsPerFrame(times.Count)]);
+        return times;
     }
 
     /// <summary>The yardstick's side: open, warm up, say so, keep drawing until told to go, then time the frames.</summary>
     public static int BareChild(Options opts)
     {
         var go = WaitForGo();
-        WindowChild.Report("TIMES", BareScene.Run(() => go.IsCompleted, opts.Int("frames", 600)));
+        CpuClock? cpu = null;
+        var times = BareScene.Run(() => go.IsCompleted, opts.Int("frames", 600), () => cpu = CpuClock.Start());
+        WindowChild.Report("CPU", [cpu?.MsPerFrame(times.Count) ?? 0]);
+        WindowChild.Report("TIMES", times);
         return 0;
     }
 
@@ -119,7 +129,7 @@ static class RenderBench
     /// Start two children, wait until each says it is ready, let both go at once and return the frame times
     /// each reports; null when one was never ready.
     /// </summary>
-    static (List<double> First, List<double> Second)? Together(string[] first, string firstReady, string[] second, string secondReady)
+    static (Sample First, Sample Second)? Together(string[] first, string firstReady, string[] second, string secondReady)
     {
         using var a = Child.Start(first);
         if (!a.WaitFor(firstReady))
@@ -129,13 +139,34 @@ static class RenderBench
             return null;
         a.Go();
         b.Go();
-        return (Program.Samples(a.Finish(), "TIMES"), Program.Samples(b.Finish(), "TIMES"));
+        return (Sample.From(a.Finish()), Sample.From(b.Finish()));
     }
 
     static Task WaitForGo()
     {
         Console.Out.Flush();
         return Task.Run(() => Console.In.ReadLine());
+    }
+
+    /// <summary>A child's frame times and the processor time (all its threads) it spent per timed frame.</summary>
+    readonly record struct Sample(List<double> Times, double CpuMs)
+    {
+        public static Sample From(List<string> lines) =>
+            new(Program.Samples(lines, "TIMES"), Program.Samples(lines, "CPU").FirstOrDefault());
+    }
+
+    /// <summary>
+    /// Processor time of the whole process, every thread: the software rasteriser's workers do most of the
+    /// drawing, and on a loaded machine this is steadier than the wall time it shares with other work.
+    /// </summary>
+    sealed class CpuClock
+    {
+        readonly TimeSpan start = Process.GetCurrentProcess().TotalProcessorTime;
+
+        public static CpuClock Start() => new();
+
+        public double MsPerFrame(int frames) =>
+            frames == 0 ? 0 : (Process.GetCurrentProcess().TotalProcessorTime - start).TotalMilliseconds / frames;
     }
 
     sealed class Child : IDisposable

@@ -22,12 +22,17 @@ internal sealed class EdgeSmoothing : IDisposable
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 rgbM = texture(texture0, uv).rgb;
+            // The target is the size of the window area it is copied to, so every pixel has its own texel:
+            // the neighbourhood is read with plain fetches, which cost the software rasteriser far less than
+            // filtered reads (and give the same values at texel centres).
+            ivec2 px = ivec2(uv / texel);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec3 rgbM = texelFetch(texture0, px, 0).rgb;
             float lumaM = dot(rgbM, toLuma);
-            float lumaNW = dot(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb, toLuma);
-            float lumaNE = dot(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb, toLuma);
-            float lumaSW = dot(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb, toLuma);
-            float lumaSE = dot(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb, toLuma);
+            float lumaNW = dot(texelFetch(texture0, clamp(px + ivec2(-1, -1), ivec2(0), last), 0).rgb, toLuma);
+            float lumaNE = dot(texelFetch(texture0, clamp(px + ivec2(1, -1), ivec2(0), last), 0).rgb, toLuma);
+            float lumaSW = dot(texelFetch(texture0, clamp(px + ivec2(-1, 1), ivec2(0), last), 0).rgb, toLuma);
+            float lumaSE = dot(texelFetch(texture0, clamp(px + ivec2(1, 1), ivec2(0), last), 0).rgb, toLuma);
             float lumaMin = min(lumaM, min(min(lumaNW, lumaNE), min(lumaSW, lumaSE)));
             float lumaMax = max(lumaM, max(max(lumaNW, lumaNE), max(lumaSW, lumaSE)));
             // Flat areas (most of the picture) keep their pixel untouched.
@@ -41,7 +46,7 @@ internal sealed class EdgeSmoothing : IDisposable
             float reduce = max((lumaNW + lumaNE + lumaSW + lumaSE) * 0.03125, 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-            // Two taps along the edge: the software rasteriser pays for every fetch on every pixel.
+            // Two filtered taps along the edge: the software rasteriser pays for every read on every pixel.
             vec3 rgbA = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
             finalColor = vec4(rgbA, 1.0);
         }
@@ -82,8 +87,12 @@ internal sealed class EdgeSmoothing : IDisposable
         var tex = target.Texture;
         Raylib.SetShaderValue(shader, locTexel, new Vector2(1f / tex.Width, 1f / tex.Height), ShaderUniformDataType.Vec2);
         Raylib.BeginShaderMode(shader);
+        // The copy is opaque and covers its box: blending would only add a read of every window pixel.
+        Rlgl.DisableColorBlend();
         // Render targets are stored bottom-up: read them with a flipped source rectangle.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
     }
 
