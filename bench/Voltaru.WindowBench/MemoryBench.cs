@@ -61,7 +61,7 @@ static class MemoryBench
                 t.Add(clock.Elapsed.TotalMinutes);
                 rss.Add(mRss);
                 heap.Add(mHeap);
-                Console.WriteLine($"  {clock.Elapsed.TotalSeconds,7:0} s  RSS {mRss,7:0.0} MiB  GC heap {mHeap,6:0.0} MiB  score {GameController.controller?.score}  live {WindowChild.Live}  font atlases loaded {game.Host.Fonts?.AtlasLoads}");
+                Console.WriteLine($"  {clock.Elapsed.TotalSeconds,7:0} s  RSS {mRss,7:0.0} MiB  GC heap {mHeap,6:0.0} MiB  score {GameController.controller?.score}  live {WindowChild.Live}  font atlases loaded {game.Host.Fonts?.AtlasLoads}, kept {game.Host.Fonts?.AtlasBytes / 1048576.0:0.0} MiB");
             }
         }
         Console.WriteLine($"  {frames} frames, {100.0 * liveFrames / Math.Max(1, frames):0.0} % in a live run, {restarts} runs started again");

@@ -49,6 +49,18 @@ public sealed class Fonts : IDisposable
     /// <summary>Atlases loaded since start (a measure of how often sizes change).</summary>
     public int AtlasLoads { get; private set; }
 
+    /// <summary>Bytes of the atlas textures kept now (two bytes a texel: grey and alpha).</summary>
+    public long AtlasBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var a in atlases.Values)
+                sum += a.Bytes;
+            return sum;
+        }
+    }
+
     /// <summary>
     /// Load the faces from <paramref name="fontsDir"/> (assets/fonts), falling back to the system's
     /// DejaVu folder. Returns null, with an error logged, when no face can be read; callers then draw
@@ -253,6 +265,8 @@ public sealed class Fonts : IDisposable
         internal int Generation { get; }
 
         internal long LastUse { get; set; }
+
+        internal long Bytes => owned ? 2L * Font.Texture.Width * Font.Texture.Height : 0;
 
         internal static unsafe Atlas Load(Face face, int height, int[] codepoints, int generation)
         {

@@ -2,6 +2,9 @@ using System.Numerics;
 using Voltaru.Desktop.Rendering;
 using Voltaru.Engine;
 using Voltaru.Engine.UI;
+using Voltaru.Game.Kit;
+using Voltaru.Game.Run;
+using Voltaru.Game.Scenes;
 
 namespace Voltaru.Desktop.Tests.Rendering;
 
@@ -56,5 +59,59 @@ public class TextAtlasTests
         {
             AppPaths.Reset();
         }
+    }
+
+    [DisplayFact]
+    public void Ending_runs_again_and_again_in_the_shipped_game_loads_no_more_atlases()
+    {
+        DisplayFactAttribute.EnsureDisplay();
+        Environment.SetEnvironmentVariable("VOLTARU_AUDIO", "silent");
+        using var dir = new TempDir();
+        try
+        {
+            using var host = new DesktopHost(DesktopOptions.Parse(new[] { "--profile", dir.Path, "--fps", "0" }));
+            Assert.True(host.Open(), "the window did not open");
+            const string song = "Lumen.mp3";
+            var starter = GameBootstrap.Start(new GameStartOptions { SongId = song, Autoplay = true, Theme = 0 });
+            Assert.True(SpinUntil(host, () => starter.Finished, 30), starter.Failure ?? "the game did not start");
+            var finger = GameObject.FindObjectOfType<Autoplay>()!;
+
+            // A run with its score's punches, a death, the continue offer and the result screen; then the song again.
+            void PlayAndDie()
+            {
+                Assert.True(SpinUntil(host, () => GameController.controller?.game == GameStatus.LIVE, 30), "the run did not start");
+                Assert.True(SpinUntil(host, () => GameController.controller!.score >= 13, 40), "too few landings");
+                finger.enabled = false;
+                Assert.True(SpinUntil(host, () => UIController.ui?.gameover?.activeSelf == true, 40), "no result screen");
+                for (int i = 0; i < 90; i++)
+                    host.Frame();
+                finger.enabled = true;
+                Util.GoToGamePlay(song);
+            }
+
+            var fonts = host.Fonts!;
+            PlayAndDie();
+            int afterFirst = fonts.AtlasLoads;
+            PlayAndDie();
+            PlayAndDie();
+            // A score of other digits may fit its box at another size; anything more is the cache churning.
+            Assert.InRange(fonts.AtlasLoads - afterFirst, 0, 2);
+        }
+        finally
+        {
+            AppPaths.Reset();
+        }
+    }
+
+    static bool SpinUntil(DesktopHost host, Func<bool> done, float seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (done())
+                return true;
+            host.Frame();
+        }
+        return done();
     }
 }
