@@ -408,6 +408,7 @@ public sealed class DesktopHost : IDisposable
         {
             try
             {
+                AudioSystem.Release(audio);
                 audio.Dispose();
             }
             catch (Exception ex)

@@ -37,6 +37,21 @@ public static class AudioSystem
         }
     }
 
+    /// <summary>
+    /// The owner of <paramref name="installed"/> is done with it (a host closing): when it is still the current
+    /// backend, a fresh default silent backend on the simulated clock takes its place, so a runtime started later in
+    /// this process does not play through a disposed device or a real-time clock. A backend installed since is kept.
+    /// </summary>
+    public static void Release(IAudioBackend installed)
+    {
+        ArgumentNullException.ThrowIfNull(installed);
+        if (!ReferenceEquals(backend, installed) || ReferenceEquals(installed, ownDefault))
+            return;
+        ownDefault.Dispose();
+        ownDefault = new SilentAudioBackend(AudioClockMode.Simulated);
+        Backend = ownDefault;
+    }
+
     /// <summary>Advance the backend one frame. The frame loop calls this through <see cref="AudioFrameSystem"/>.</summary>
     public static void Update(double unscaledDeltaTime)
     {

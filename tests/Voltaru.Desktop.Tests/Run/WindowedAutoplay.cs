@@ -1,6 +1,5 @@
 using System.Numerics;
 using Voltaru.Engine;
-using Voltaru.Engine.Audio;
 using Voltaru.Engine.Storage;
 using Voltaru.Game.Content;
 using Voltaru.Game.Kit;
@@ -80,10 +79,6 @@ sealed class WindowedAutoplay
         try
         {
             AppPaths.UseProfile(root);
-            // A window test before this one leaves its device or real-time backend in place; the song must play on
-            // the simulated clock, or it would never end in the few seconds the headless frames take.
-            using var audio = new SilentAudioBackend(AudioClockMode.Simulated);
-            AudioSystem.Backend = audio;
             using var host = new HeadlessHost();
             Application.persistentDataPath = Path.Combine(root, "data");
             // The desktop's input reports the column as the screen, whatever the window's shape.

@@ -132,6 +132,35 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
+    public void ReleasingTheCurrentBackendRestoresASimulatedDefaultAndLeavesOneInstalledSinceInPlace()
+    {
+        using var device = new SilentAudioBackend(AudioClockMode.RealTime);
+        using var later = new SilentAudioBackend(AudioClockMode.Simulated);
+        try
+        {
+            var fallback = AudioSystem.Backend;
+            AudioSystem.Release(fallback);
+            Assert.Same(fallback, AudioSystem.Backend);
+
+            AudioSystem.Backend = device;
+            AudioSystem.Release(device);
+            Assert.NotSame(device, AudioSystem.Backend);
+            Assert.Equal(AudioClockMode.Simulated, Backend.Mode);
+            Assert.Equal(0, Backend.Now);
+
+            AudioSystem.Backend = device;
+            AudioSystem.Backend = later;
+            AudioSystem.Release(device);
+            Assert.Same(later, AudioSystem.Backend);
+        }
+        finally
+        {
+            AudioSystem.Release(later);
+            AudioSystem.Release(device);
+        }
+    }
+
+    [Fact]
     public void ABackendChangeMovesSourcesToTheNewBackend()
     {
         using var host = new HeadlessHost();
