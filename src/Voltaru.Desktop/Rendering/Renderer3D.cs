@@ -10,7 +10,7 @@ namespace Voltaru.Desktop.Rendering;
 
 /// <summary>
 /// Draws the engine's 3D world into the game viewport: for each enabled camera (by depth) it clears as
-/// the camera asks, draws opaque meshes with the lit shader, then every transparent thing (transparent
+/// the camera asks, draws opaque meshes with the lit shader nearest first, then every transparent thing (transparent
 /// meshes, sprites, particles, trails, light glows) farthest first, then world texts on top. GPU
 /// resources (meshes, shader, textures, font) are made once here and released by <see cref="Dispose"/>;
 /// a steady frame allocates nothing on the GPU side. Create it after the window is open.
@@ -24,6 +24,7 @@ public sealed unsafe class Renderer3D : IDisposable
     readonly Scene3DText text;
     RlMaterial material;
     readonly List<Camera> cameraOrder = new();
+    readonly List<DrawItem> opaque = new();
     readonly List<DrawItem> transparent = new();
     readonly List<TextMesh> texts = new();
     readonly Vector4[] lightPos = new Vector4[Scene3DShader.MaxPointLights];
@@ -145,6 +146,7 @@ public sealed unsafe class Renderer3D : IDisposable
         // Opaque meshes. The view's z flip mirrors winding, so back faces are the GL "front" ones.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
+        opaque.Clear();
         transparent.Clear();
         texts.Clear();
         var renderers = world.Renderers;
@@ -163,7 +165,7 @@ public sealed unsafe class Renderer3D : IDisposable
                     if (fade < 1f || (m != null && m.blend != MaterialBlend.Opaque))
                         transparent.Add(new DrawItem(r, view.Depth(r.transform.position), r.sortingOrder + (m?.renderQueue ?? 0), r.drawId));
                     else
-                        DrawMesh(mr, m, view);
+                        opaque.Add(new DrawItem(r, view.Depth(r.transform.position), 0, r.drawId));
                     break;
                 case TextMesh tm:
                     texts.Add(tm);
@@ -173,6 +175,15 @@ public sealed unsafe class Renderer3D : IDisposable
                     break;
             }
         }
+        // Nearest first: what lies behind a drawn surface fails the depth test before its fragments are shaded,
+        // and on a software rasteriser shading is most of the frame.
+        Scene3DSort.Sort(CollectionsMarshal.AsSpan(opaque), default(NearFirstComparer));
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            var mr = (MeshRenderer)opaque[i].Target;
+            DrawMesh(mr, mr.GetDrawMaterial(), view);
+        }
+        opaque.Clear();
         var systems = world.ParticleSystems;
         for (int i = 0; i < systems.Count; i++)
         {
@@ -412,6 +423,12 @@ public sealed unsafe class Renderer3D : IDisposable
                 return b.Distance.CompareTo(a.Distance);
             return a.Id.CompareTo(b.Id);
         }
+    }
+
+    readonly struct NearFirstComparer : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b) =>
+            a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Id.CompareTo(b.Id);
     }
 
     readonly struct TextComparer : IComparer<TextMesh>
