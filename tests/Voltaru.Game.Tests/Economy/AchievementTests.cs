@@ -31,7 +31,10 @@ public sealed class AchievementTests
     [Fact]
     public void The_list_holds_every_kind_from_the_first_launch_and_the_tab_claims_what_is_reached()
     {
-        using var w = Home();
+        // The share quest's time is stored to the whole second; on a running clock the frames between the share and
+        // the countdown's check would cross a second now and then, and the full day would read one second short.
+        var now = new DateTime(2026, 3, 2, 12, 0, 0);
+        using var w = new HomeWorld(_ => Configuration.Now = () => now);
         var list = CoreData.instance!.achievementList;
         Assert.Equal(Enum.GetValues<AchievementType>().Order(), list.Select(a => a.type).Order());
         Assert.All(list, a => Assert.NotEqual(AchievementStatus.NONE, a.status));
