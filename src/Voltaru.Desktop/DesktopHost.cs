@@ -376,7 +376,6 @@ public sealed class DesktopHost : IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
 
-    /// <summary>Tell the game it is closing, destroy everything and close the window.</summary>
     /// <summary>
     /// Make the player's saved preferences (the database in the data folder, under the profile with
     /// <c>--profile</c>) the game's store. Without this every launch would start from an empty memory store.
@@ -389,6 +388,7 @@ public sealed class DesktopHost : IDisposable
         return store;
     }
 
+    /// <summary>Tell the game it is closing, destroy everything, give the audio back and close the window.</summary>
     public void Dispose()
     {
         if (Runtime != null)
