@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Voltaru.WindowBench;
 
@@ -49,7 +50,7 @@ static class RenderBench
         int rounds = opts.Int("rounds", 3);
         var bases = new List<double>();
         var subjects = new List<double>();
-        double baseCpu = 0, subjectCpu = 0;
+        double baseCpu = 0, subjectCpu = 0, baseMain = 0, subjectMain = 0;
         for (int r = 0; r < rounds; r++)
         {
             if (Together(subjectArgs, subjectReady, baseArgs, baseReady) is not var (s, b))
@@ -62,6 +63,8 @@ static class RenderBench
             subjects.AddRange(s.Times);
             baseCpu += b.CpuMs;
             subjectCpu += s.CpuMs;
+            baseMain += b.MainMs;
+            subjectMain += s.MainMs;
         }
         double bm = Stats.Median(bases), bp = Stats.Percentile(bases, 99);
         double sm = Stats.Median(subjects), sp = Stats.Percentile(subjects, 99);
@@ -69,6 +72,7 @@ static class RenderBench
         Console.WriteLine($"  {subjectName.Title,-11} median {sm,6:0.00} ms  p99 {sp,6:0.00} ms  ({subjects.Count} frames, theme {opts.Int("theme", 0)}, aa {opts.Text("aa") ?? "default"})");
         Console.WriteLine($"  ratio       median {sm / bm,6:0.00}x    p99 {sp / bp,6:0.00}x");
         Console.WriteLine($"  cpu time    {baseName.Short} {baseCpu / rounds:0.00} ms/frame  {subjectName.Short} {subjectCpu / rounds:0.00} ms/frame  (all threads; ratio {subjectCpu / Math.Max(baseCpu, 1e-9):0.00}x)");
+        Console.WriteLine($"  main thread {baseName.Short} {baseMain / rounds:0.00} ms/frame  {subjectName.Short} {subjectMain / rounds:0.00} ms/frame");
     }
 
     /// <summary>The game's side: go live, say so, keep playing until told to go, then time the frames.</summary>
@@ -110,7 +114,7 @@ static class RenderBench
         game.RunUntil(() => go.IsCompleted, 60 * 60);
         var cpu = CpuClock.Start();
         var times = game.TimeFrames(opts.Int("frames", 600));
-        WindowChild.Report("CPU", [cpu.MsPerFrame(times.Count)]);
+        cpu.Report(times.Count);
         return times;
     }
 
@@ -120,7 +124,7 @@ static class RenderBench
         var go = WaitForGo();
         CpuClock? cpu = null;
         var times = BareScene.Run(() => go.IsCompleted, opts.Int("frames", 600), () => cpu = CpuClock.Start());
-        WindowChild.Report("CPU", [cpu?.MsPerFrame(times.Count) ?? 0]);
+        cpu?.Report(times.Count);
         WindowChild.Report("TIMES", times);
         return 0;
     }
@@ -148,11 +152,17 @@ static class RenderBench
         return Task.Run(() => Console.In.ReadLine());
     }
 
-    /// <summary>A child's frame times and the processor time (all its threads) it spent per timed frame.</summary>
-    readonly record struct Sample(List<double> Times, double CpuMs)
+    /// <summary>
+    /// A child's frame times and the processor time it spent per timed frame: all its threads, and its main
+    /// thread alone (which submits the draws, and waits for nothing but the rasteriser).
+    /// </summary>
+    readonly record struct Sample(List<double> Times, double CpuMs, double MainMs)
     {
-        public static Sample From(List<string> lines) =>
-            new(Program.Samples(lines, "TIMES"), Program.Samples(lines, "CPU").FirstOrDefault());
+        public static Sample From(List<string> lines)
+        {
+            var cpu = Program.Samples(lines, "CPU");
+            return new(Program.Samples(lines, "TIMES"), cpu.ElementAtOrDefault(0), cpu.ElementAtOrDefault(1));
+        }
     }
 
     /// <summary>
@@ -161,12 +171,46 @@ static class RenderBench
     /// </summary>
     sealed class CpuClock
     {
+        const int ThreadCpuClock = 3;
         readonly TimeSpan start = Process.GetCurrentProcess().TotalProcessorTime;
+        readonly double threadStart = ThreadMs();
 
         public static CpuClock Start() => new();
 
-        public double MsPerFrame(int frames) =>
-            frames == 0 ? 0 : (Process.GetCurrentProcess().TotalProcessorTime - start).TotalMilliseconds / frames;
+        /// <summary>Print the process's and this thread's milliseconds per frame since the start, for the parent.</summary>
+        public void Report(int frames)
+        {
+            double all = (Process.GetCurrentProcess().TotalProcessorTime - start).TotalMilliseconds;
+            double main = ThreadMs() - threadStart;
+            WindowChild.Report("CPU", frames == 0 ? [0, 0] : [all / frames, main / frames]);
+        }
+
+        // The calling thread's processor time (Linux and other POSIX systems); 0 where the call is missing.
+        static double ThreadMs()
+        {
+            try
+            {
+                return clock_gettime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
+            }
+            catch (EntryPointNotFoundException)
+            {
+                return 0;
+            }
+            catch (DllNotFoundException)
+            {
+                return 0;
+            }
+        }
+
+        [StructLayout(LayoutKind.Sequential)]
+        struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        static extern int clock_gettime(int clock, out TimeSpec time);
     }
 
     sealed class Child : IDisposable

@@ -16,7 +16,7 @@ internal sealed class MeshLibrary : IDisposable
     public MeshLibrary()
     {
         meshes[(int)PrimitiveMesh.Box] = Raylib.GenMeshCube(1, 1, 1);
-        meshes[(int)PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 24, 32);
+        meshes[(int)PrimitiveMesh.Sphere] = Shared(Raylib.GenMeshSphere(0.5f, 24, 32));
         meshes[(int)PrimitiveMesh.Quad] = BuildQuad();
         meshes[(int)PrimitiveMesh.Gem] = BuildGem();
         meshes[(int)PrimitiveMesh.Cylinder] = BuildCylinder(40);
@@ -24,6 +24,20 @@ internal sealed class MeshLibrary : IDisposable
     }
 
     public Mesh this[PrimitiveMesh kind] => meshes[(int)kind];
+
+    // raylib's sphere repeats every corner for each triangle that meets there; the same triangles with their
+    // corners shared shade each corner once, and the software rasteriser shades vertices on the main thread.
+    static Mesh Shared(Mesh separate)
+    {
+        var b = new Builder();
+        var p = separate.VerticesAs<Vector3>();
+        var n = separate.NormalsAs<Vector3>();
+        var t = separate.TexCoordsAs<Vector2>();
+        for (int i = 0; i + 2 < separate.VertexCount; i += 3)
+            b.Tri(p[i], p[i + 1], p[i + 2], n[i], n[i + 1], n[i + 2], t[i], t[i + 1], t[i + 2]);
+        Raylib.UnloadMesh(separate);
+        return b.Upload();
+    }
 
     /// <summary>Flat shapes are seen from both sides.</summary>
     public static bool IsTwoSided(PrimitiveMesh kind) => kind is PrimitiveMesh.Quad or PrimitiveMesh.Ring;
@@ -125,7 +139,7 @@ internal sealed class MeshLibrary : IDisposable
         Array.Clear(meshes);
     }
 
-    /// <summary>Collects unindexed triangles, then copies them into raylib memory and uploads.</summary>
+    /// <summary>Collects triangles, then copies them into raylib memory and uploads.</summary>
     sealed class Builder
     {
         readonly List<Vector3> positions = new();
@@ -172,24 +186,63 @@ internal sealed class MeshLibrary : IDisposable
             Oriented(a, b, c, n, Planar(a), Planar(b), Planar(c));
         }
 
+        /// <summary>
+        /// Copy the triangles into raylib memory, in order, with bit-identical corners shared through an index
+        /// list (each distinct corner is then shaded once), and upload.
+        /// </summary>
         public Mesh Upload()
         {
             int count = positions.Count;
-            var mesh = new Mesh(count, count / 3);
+            var distinct = new Dictionary<Corner, int>();
+            var corners = new List<int>(count);
+            var order = new int[count];
+            for (int i = 0; i < count; i++)
+            {
+                var key = new Corner(positions[i], normals[i], uvs[i]);
+                if (!distinct.TryGetValue(key, out int at))
+                {
+                    at = corners.Count;
+                    distinct.Add(key, at);
+                    corners.Add(i);
+                }
+                order[i] = at;
+            }
+            bool indexed = corners.Count <= ushort.MaxValue;
+            int vertices = indexed ? corners.Count : count;
+            var mesh = new Mesh(vertices, count / 3);
             mesh.AllocVertices();
             mesh.AllocNormals();
             mesh.AllocTexCoords();
             var pv = mesh.VerticesAs<Vector3>();
             var nv = mesh.NormalsAs<Vector3>();
             var tv = mesh.TexCoordsAs<Vector2>();
-            for (int i = 0; i < count; i++)
+            for (int v = 0; v < vertices; v++)
             {
-                pv[i] = positions[i];
-                nv[i] = normals[i];
-                tv[i] = uvs[i];
+                int i = indexed ? corners[v] : v;
+                pv[v] = positions[i];
+                nv[v] = normals[i];
+                tv[v] = uvs[i];
+            }
+            if (indexed)
+            {
+                mesh.AllocIndices();
+                var iv = mesh.IndicesAs<ushort>();
+                for (int i = 0; i < count; i++)
+                    iv[i] = (ushort)order[i];
             }
             Raylib.UploadMesh(ref mesh, false);
             return mesh;
+        }
+
+        // A corner by its exact bits, so only corners that would shade identically are shared.
+        readonly record struct Corner(int Px, int Py, int Pz, int Nx, int Ny, int Nz, int U, int V)
+        {
+            public Corner(Vector3 p, Vector3 n, Vector2 uv)
+                : this(Bits(p.X), Bits(p.Y), Bits(p.Z), Bits(n.X), Bits(n.Y), Bits(n.Z), Bits(uv.X), Bits(uv.Y))
+            {
+            }
+
+            static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
         }
     }
 }

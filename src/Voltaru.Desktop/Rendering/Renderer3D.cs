@@ -10,7 +10,7 @@ namespace Voltaru.Desktop.Rendering;
 
 /// <summary>
 /// Draws the engine's 3D world into the game viewport: for each enabled camera (by depth) it clears as
-/// the camera asks, draws opaque meshes with the lit shader nearest first, then every transparent thing (transparent
+/// the camera asks, draws the opaque meshes in view with the lit shader nearest first, then every transparent thing (transparent
 /// meshes, sprites, particles, trails, light glows) farthest first, then world texts on top. GPU
 /// resources (meshes, shader, textures, font) are made once here and released by <see cref="Dispose"/>;
 /// a steady frame allocates nothing on the GPU side. Create it after the window is open.
@@ -164,7 +164,7 @@ public sealed unsafe class Renderer3D : IDisposable
                         break;
                     if (fade < 1f || (m != null && m.blend != MaterialBlend.Opaque))
                         transparent.Add(new DrawItem(r, view.Depth(r.transform.position), r.sortingOrder + (m?.renderQueue ?? 0), r.drawId));
-                    else
+                    else if (view.MayShow(mr.transform.position, EnclosingRadius(mr.transform)))
                         opaque.Add(new DrawItem(r, view.Depth(r.transform.position), 0, r.drawId));
                     break;
                 case TextMesh tm:
@@ -336,6 +336,16 @@ public sealed unsafe class Renderer3D : IDisposable
         if (twoSided)
             Rlgl.EnableBackfaceCulling();
         LastMeshCount++;
+    }
+
+    // A sphere about the object's position that holds its primitive mesh (the unit cube's image) whatever the
+    // object's rotation, scale or a parent's skew: a corner is half a sum of the three axes, never longer than
+    // half the sum of their lengths.
+    static float EnclosingRadius(Engine.Transform t)
+    {
+        var m = t.localToWorldMatrix;
+        return 0.5f * (new Vector3(m.M11, m.M12, m.M13).Length() + new Vector3(m.M21, m.M22, m.M23).Length()
+            + new Vector3(m.M31, m.M32, m.M33).Length());
     }
 
     // The frame's point lights whose range reaches the mesh's bounding sphere, in frame order, copied to the

@@ -27,6 +27,9 @@ internal struct Scene3DView
     /// <summary>Viewport in window pixels (origin top-left).</summary>
     public float X, Y, Width, Height;
 
+    // The frustum's six planes (left, right, bottom, top, near, far), normals inward and of unit length.
+    Vector4 left, right, bottom, top, near, far;
+
     /// <param name="keepAspect">
     /// Narrowest width-to-height ratio whose whole width stays in view: a viewport narrower than it sees
     /// more above and below instead of losing the sides (0 keeps the camera's vertical view as it is).
@@ -85,8 +88,33 @@ internal struct Scene3DView
         }
         v.Projection = p;
         v.ViewProjection = v.View * p;
+        // Clip space is (x, y, z, w) = (p, 1) · M: each plane is w plus or minus one of M's columns.
+        var m = v.ViewProjection;
+        var cx = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var cy = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var cz = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var cw = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        v.left = Plane(cw + cx);
+        v.right = Plane(cw - cx);
+        v.bottom = Plane(cw + cy);
+        v.top = Plane(cw - cy);
+        v.near = Plane(cw + cz);
+        v.far = Plane(cw - cz);
         return v;
     }
+
+    static Vector4 Plane(Vector4 p) => p / new Vector3(p.X, p.Y, p.Z).Length();
+
+    /// <summary>
+    /// False only when the sphere lies wholly outside the view (beside, above, below, nearer than the near plane
+    /// or past the far one): nothing of it could be drawn.
+    /// </summary>
+    public readonly bool MayShow(Vector3 centre, float radius) =>
+        Inside(left, centre, radius) && Inside(right, centre, radius) && Inside(bottom, centre, radius)
+        && Inside(top, centre, radius) && Inside(near, centre, radius) && Inside(far, centre, radius);
+
+    static bool Inside(Vector4 plane, Vector3 c, float radius) =>
+        plane.X * c.X + plane.Y * c.Y + plane.Z * c.Z + plane.W >= -radius;
 
     /// <summary>Distance of a world point in front of the camera (negative behind).</summary>
     public readonly float Depth(Vector3 world) => Vector3.Dot(world - Position, Forward);

@@ -83,6 +83,58 @@ public sealed class Scene3DMathTests
         public int Compare(int a, int b) => a.CompareTo(b);
     }
 
+    // Points in the camera's own frame (x right, y up, z ahead), with a radius: only a sphere wholly outside the
+    // view may be left out, and one that reaches into it by a little must still be drawn.
+    [Theory]
+    [InlineData(false, 0f, 0f, 10f, 0.5f, true)] // straight ahead
+    [InlineData(false, 0f, 0f, -3f, 0.5f, false)] // behind the camera
+    [InlineData(false, 0f, 0f, -0.1f, 0.5f, true)] // its centre behind, but reaching past the near plane
+    [InlineData(false, 0f, 0f, 250f, 0.5f, false)] // past the far plane
+    [InlineData(false, 30f, 0f, 10f, 0.5f, false)] // far to the right
+    [InlineData(false, -30f, 0f, 10f, 0.5f, false)] // far to the left
+    [InlineData(false, 0f, 30f, 10f, 0.5f, false)] // far above
+    [InlineData(false, 0f, -30f, 10f, 0.5f, false)] // far below
+    [InlineData(true, 0f, 0f, 10f, 0.5f, true)]
+    [InlineData(true, 12f, 0f, 10f, 0.5f, false)]
+    public void A_sphere_is_left_out_only_when_wholly_outside_the_view(bool orthographic, float x, float y, float z, float radius, bool shows)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("cam");
+        var cam = go.AddComponent<Camera>();
+        cam.orthographic = orthographic;
+        cam.orthographicSize = 6;
+        cam.fieldOfView = 55;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 200;
+        go.transform.position = new Vector3(1, 4, -6);
+        go.transform.rotation = MathUtil.Euler(25, -15, 0);
+        var view = Scene3DView.From(cam, 0, 0, 540, 960);
+        var t = go.transform;
+        var centre = t.position + t.right * x + t.up * y + t.forward * z;
+        Assert.Equal(shows, view.MayShow(centre, radius));
+    }
+
+    // A sphere just past each side of the picture is out; grown until it overlaps the edge, it is in.
+    [Fact]
+    public void A_sphere_beside_the_picture_comes_in_as_soon_as_it_overlaps_the_edge()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("cam");
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = 60;
+        go.transform.rotation = MathUtil.Euler(10, 20, 0);
+        var view = Scene3DView.From(cam, 0, 0, 540, 960);
+        var t = go.transform;
+        float depth = 10, halfHeight = depth * MathF.Tan(30 * MathUtil.Deg2Rad), halfWidth = halfHeight * 540 / 960f;
+        foreach (var (side, half) in new[] { (t.right, halfWidth), (-t.right, halfWidth), (t.up, halfHeight), (-t.up, halfHeight) })
+        {
+            // 1.5 units beyond the edge, measured along the view plane: the distance to the slanted side plane is a little less.
+            var centre = t.forward * depth + side * (half + 1.5f);
+            Assert.False(view.MayShow(centre, 1.0f));
+            Assert.True(view.MayShow(centre, 1.6f));
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(7)]

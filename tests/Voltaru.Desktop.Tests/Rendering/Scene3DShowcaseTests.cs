@@ -139,7 +139,9 @@ public sealed class Scene3DShowcaseTests(ITestOutputHelper output)
         DisplayFactAttribute.EnsureDisplay();
         GameObject? ball = null;
         Camera? cam = null;
-        var shot = Scene3DHarness.Run("showcase", host => BuildTrack(out ball, out cam), frames: 120, width: 540, height: 960,
+        const int frames = 120;
+        int meshes = 0, centresInView = 0;
+        var shot = Scene3DHarness.Run("showcase", host => BuildTrack(out ball, out cam), frames: frames, width: 540, height: 960,
             everyFrame: (host, f) =>
             {
                 float t = f / 60f;
@@ -147,10 +149,23 @@ public sealed class Scene3DShowcaseTests(ITestOutputHelper output)
                 float phase = t % beat / beat;
                 ball!.transform.position = new Vector3(MathF.Sin(t * 2) * 0.4f, 0.25f + 4 * 1.6f * phase * (1 - phase), t * 6f);
                 cam!.transform.position = new Vector3(0, 5.5f, -7.5f + t * 6f);
+                if (f != frames - 1)
+                    return;
+                foreach (var r in Runtime.Current.FindSystem<RenderWorld>()!.Renderers)
+                {
+                    if (r is not MeshRenderer)
+                        continue;
+                    meshes++;
+                    var at = cam.WorldToViewportPoint(r.transform.position);
+                    if (at.Z > cam.nearClipPlane && at.X is >= 0 and <= 1 && at.Y is >= 0 and <= 1)
+                        centresInView++;
+                }
             });
         output.WriteLine($"showcase 540x960: {shot.Meshes} meshes, {shot.Quads} quads; Renderer3D.Draw median {shot.MedianDrawMs:0.00} ms (CPU, batch flushed), whole frame median {shot.MedianFrameMs:0.00} ms; {shot.DrawBytesPerFrame} bytes allocated per Draw");
         Assert.True(shot.DrawBytesPerFrame < 1024, $"Draw allocates {shot.DrawBytesPerFrame} bytes a frame");
-        Assert.True(shot.Meshes >= 42, $"only {shot.Meshes} meshes drawn");
+        // Whatever the camera sees is drawn; the blocks it has passed are left out.
+        Assert.True(shot.Meshes >= centresInView && centresInView >= 30, $"{shot.Meshes} meshes drawn, {centresInView} in view");
+        Assert.True(shot.Meshes < meshes, $"all {meshes} meshes drawn, those behind the camera too");
         Assert.True(shot.Quads > 20, $"only {shot.Quads} quads drawn");
         var top = shot.Pixel(270, 5);
         Assert.True(top.B > top.G, "the fogged background colour shows at the top");
