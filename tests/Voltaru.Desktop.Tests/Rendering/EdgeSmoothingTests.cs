@@ -44,27 +44,7 @@ public class EdgeSmoothingTests
         Assert.True(blended >= Box.Width / 2, $"only {blended} pixels along the diagonal are blended");
     }
 
-    static (bool Ok, Raylib_cs.Color[] Pixels) Draw()
-    {
-        (bool, Raylib_cs.Color[])? result = null;
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                result = DrawOnThisThread();
-            }
-            catch (Exception ex)
-            {
-                failure = ex;
-            }
-        });
-        thread.Start();
-        thread.Join();
-        if (failure != null)
-            throw new InvalidOperationException("drawing failed: " + failure.Message, failure);
-        return result!.Value;
-    }
+    static (bool Ok, Raylib_cs.Color[] Pixels) Draw() => Scene3DHarness.OnOwnThread("drawing", DrawOnThisThread);
 
     static (bool, Raylib_cs.Color[]) DrawOnThisThread()
     {
@@ -88,13 +68,7 @@ public class EdgeSmoothingTests
             Raylib.EndDrawing();
             try
             {
-                var colours = new Raylib_cs.Color[WindowWidth * WindowHeight];
-                for (int y = 0; y < WindowHeight; y++)
-                {
-                    for (int x = 0; x < WindowWidth; x++)
-                        colours[y * WindowWidth + x] = Raylib.GetImageColor(shot, x, y);
-                }
-                return (true, colours);
+                return (true, Scene3DHarness.Pixels(shot));
             }
             finally
             {

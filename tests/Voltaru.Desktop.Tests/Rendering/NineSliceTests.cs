@@ -131,27 +131,8 @@ public class NineSliceTests
         return new Texture2D(n, n, rgba, "panel");
     }
 
-    static Raylib_cs.Color[] Draw(int width, int height, string shotName, Action<Canvas> build)
-    {
-        Raylib_cs.Color[]? result = null;
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                result = DrawOnThisThread(width, height, shotName, build);
-            }
-            catch (Exception ex)
-            {
-                failure = ex;
-            }
-        });
-        thread.Start();
-        thread.Join();
-        if (failure != null)
-            throw new InvalidOperationException("drawing failed: " + failure.Message, failure);
-        return result!;
-    }
+    static Raylib_cs.Color[] Draw(int width, int height, string shotName, Action<Canvas> build) =>
+        Scene3DHarness.OnOwnThread("drawing", () => DrawOnThisThread(width, height, shotName, build));
 
     static Raylib_cs.Color[] DrawOnThisThread(int width, int height, string shotName, Action<Canvas> build)
     {
@@ -182,13 +163,7 @@ public class NineSliceTests
             {
                 Directory.CreateDirectory(Scene3DHarness.OutputDir);
                 Raylib.ExportImage(shot, Path.Combine(Scene3DHarness.OutputDir, shotName));
-                var colours = new Raylib_cs.Color[width * height];
-                for (int y = 0; y < height; y++)
-                {
-                    for (int x = 0; x < width; x++)
-                        colours[y * width + x] = Raylib.GetImageColor(shot, x, y);
-                }
-                return colours;
+                return Scene3DHarness.Pixels(shot);
             }
             finally
             {

@@ -42,14 +42,21 @@ public static class Scene3DHarness
     public static string OutputDir => System.IO.Path.Combine(AppContext.BaseDirectory, "render-out");
 
     public static Scene3DShot Run(string name, Action<HeadlessHost> build, int frames = 30, int width = 360, int height = 640, Action<HeadlessHost, int>? everyFrame = null)
+        => OnOwnThread("render harness", () => RunOnThisThread(name, build, frames, width, height, everyFrame));
+
+    /// <summary>
+    /// Run <paramref name="work"/> on a thread of its own (which then owns the window and its GL context) and
+    /// return its result; a failure there is thrown here, named by <paramref name="what"/>.
+    /// </summary>
+    public static T OnOwnThread<T>(string what, Func<T> work)
     {
-        Scene3DShot? shot = null;
+        T result = default!;
         Exception? failure = null;
         var thread = new Thread(() =>
         {
             try
             {
-                shot = RunOnThisThread(name, build, frames, width, height, everyFrame);
+                result = work();
             }
             catch (Exception ex)
             {
@@ -59,8 +66,20 @@ public static class Scene3DHarness
         thread.Start();
         thread.Join();
         if (failure != null)
-            throw new InvalidOperationException("render harness failed: " + failure.Message, failure);
-        return shot!;
+            throw new InvalidOperationException(what + " failed: " + failure.Message, failure);
+        return result;
+    }
+
+    /// <summary>The picture's pixels, row by row from the top.</summary>
+    public static Raylib_cs.Color[] Pixels(Raylib_cs.Image image)
+    {
+        var colours = new Raylib_cs.Color[image.Width * image.Height];
+        for (int y = 0; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+                colours[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
+        }
+        return colours;
     }
 
     static Scene3DShot RunOnThisThread(string name, Action<HeadlessHost> build, int frames, int width, int height, Action<HeadlessHost, int>? everyFrame)
