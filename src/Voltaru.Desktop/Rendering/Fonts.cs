@@ -15,7 +15,7 @@ public enum FontFace
 /// The interface's fonts (DejaVu Sans and DejaVu Sans Bold). Glyphs are rasterised at the pixel size
 /// they are drawn at, so text stays crisp in a small window and at fullscreen: atlases are cached per
 /// face and size (exact sizes up to 64 px, steps of 4 px above) and the least recently used ones are
-/// released. The character set starts with Latin and grows when a text shows a character the face
+/// released. The character set starts with ASCII and grows when a text shows a character the face
 /// has but no atlas holds yet.
 /// </summary>
 public sealed class Fonts : IDisposable
@@ -36,9 +36,10 @@ public sealed class Fonts : IDisposable
     Fonts(Face regular, Face bold)
     {
         faces = new[] { regular, bold };
+        // ASCII and a few symbols the interface draws: every atlas holds every character of the set, so a set
+        // three times larger (all of Latin-1 and Latin Extended-A) made every atlas about three times the size.
+        // A language's own letters join, a block at a time, when a text first shows one.
         for (int c = 32; c < 127; c++)
-            charset.Add(c);
-        for (int c = 160; c < 384; c++)
             charset.Add(c);
         foreach (int c in "–—‘’“”•…€™←↑→↓★☆♥✓✔×÷".EnumerateRunes().Select(r => r.Value))
             charset.Add(c);

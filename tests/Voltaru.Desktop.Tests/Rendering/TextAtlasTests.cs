@@ -69,7 +69,8 @@ public class TextAtlasTests
         using var dir = new TempDir();
         try
         {
-            using var host = new DesktopHost(DesktopOptions.Parse(new[] { "--profile", dir.Path, "--fps", "0" }));
+            // Fixed steps: the run goes on the same however busy the machine is.
+            using var host = new DesktopHost(DesktopOptions.Parse(new[] { "--profile", dir.Path, "--fixed-step", "--fps", "0" }));
             Assert.True(host.Open(), "the window did not open");
             const string song = "Lumen.mp3";
             var starter = GameBootstrap.Start(new GameStartOptions { SongId = song, Autoplay = true, Theme = 0 });
@@ -105,8 +106,7 @@ public class TextAtlasTests
 
     static bool SpinUntil(DesktopHost host, Func<bool> done, float seconds)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
+        for (float t = 0; t < seconds; t += DesktopHost.FixedFrameTime)
         {
             if (done())
                 return true;
