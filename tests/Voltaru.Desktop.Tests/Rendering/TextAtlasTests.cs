@@ -15,19 +15,14 @@ public class TextAtlasTests
     [DisplayFact]
     public void A_label_growing_and_shrinking_shares_a_few_atlases_and_looks_the_same_once_it_settles()
     {
-        DisplayFactAttribute.EnsureDisplay();
-        Environment.SetEnvironmentVariable("VOLTARU_AUDIO", "silent");
-        using var dir = new TempDir();
-        try
+        WithWindow((host, dir) =>
         {
-            using var host = new DesktopHost(DesktopOptions.Parse(new[] { "--profile", dir.Path, "--fps", "0" }));
-            Assert.True(host.Open(), "the window did not open");
             var canvas = UiFactory.CreateCanvas("Canvas");
             var label = UiFactory.CreateText("Score", canvas, "12345", 60, TextAnchor.MiddleCenter);
             label.bold = true;
             label.rectTransform.sizeDelta = new Vector2(600, 200);
             host.Frame();
-            var steady = Path.Combine(dir.Path, "steady.png");
+            var steady = Path.Combine(dir, "steady.png");
             Assert.True(Screenshot.Save(steady));
             var fonts = host.Fonts!;
 
@@ -51,27 +46,18 @@ public class TextAtlasTests
 
             label.transform.localScale = Vector3.One;
             host.Frame();
-            var settled = Path.Combine(dir.Path, "settled.png");
+            var settled = Path.Combine(dir, "settled.png");
             Assert.True(Screenshot.Save(settled));
             Assert.True(File.ReadAllBytes(steady).AsSpan().SequenceEqual(File.ReadAllBytes(settled)), "the settled label is drawn differently from before the animation");
-        }
-        finally
-        {
-            AppPaths.Reset();
-        }
+        });
     }
 
     [DisplayFact]
     public void Ending_runs_again_and_again_in_the_shipped_game_loads_no_more_atlases()
     {
-        DisplayFactAttribute.EnsureDisplay();
-        Environment.SetEnvironmentVariable("VOLTARU_AUDIO", "silent");
-        using var dir = new TempDir();
-        try
+        // On fixed steps (see the end): the run goes on the same however busy the machine is.
+        WithWindow((host, _) =>
         {
-            // Fixed steps: the run goes on the same however busy the machine is.
-            using var host = new DesktopHost(DesktopOptions.Parse(new[] { "--profile", dir.Path, "--fixed-step", "--fps", "0" }));
-            Assert.True(host.Open(), "the window did not open");
             const string song = "Lumen.mp3";
             var starter = GameBootstrap.Start(new GameStartOptions { SongId = song, Autoplay = true, Theme = 0 });
             Assert.True(SpinUntil(host, () => starter.Finished, 30), starter.Failure ?? "the game did not start");
@@ -97,6 +83,19 @@ public class TextAtlasTests
             PlayAndDie();
             // A score of other digits may fit its box at another size; anything more is the cache churning.
             Assert.InRange(fonts.AtlasLoads - afterFirst, 0, 2);
+        }, "--fixed-step");
+    }
+
+    static void WithWindow(Action<DesktopHost, string> body, params string[] extraArgs)
+    {
+        DisplayFactAttribute.EnsureDisplay();
+        Environment.SetEnvironmentVariable("VOLTARU_AUDIO", "silent");
+        using var dir = new TempDir();
+        try
+        {
+            using var host = new DesktopHost(DesktopOptions.Parse(new[] { "--profile", dir.Path, "--fps", "0" }.Concat(extraArgs).ToArray()));
+            Assert.True(host.Open(), "the window did not open");
+            body(host, dir.Path);
         }
         finally
         {
