@@ -188,6 +188,17 @@ public sealed class Configuration : MonoBehaviour, IPopupReports, IAnalyticsCont
         return string.IsNullOrEmpty(text) ? StoredDate.ToText(Now().AddDays(-1)) : text;
     }
 
+    /// <summary>
+    /// When the gift under <paramref name="key"/> was last taken, as <see cref="GetGiftTime"/> reads it, without
+    /// building the default text: the gift badge asks every frame.
+    /// </summary>
+    public static DateTime GetGiftTakenAt(string key)
+    {
+        var text = PlayerPrefs.GetString(key, "");
+        var dayAgo = Now().AddDays(-1);
+        return string.IsNullOrEmpty(text) ? dayAgo : StoredDate.Parse(text, dayAgo);
+    }
+
     public static void SetGiftTime(string key, string date) => PlayerPrefs.SetString(key, date);
 
     public static void SetWrongPlay(string text) => PlayerPrefs.SetString("WrongPlay", text);

@@ -30,7 +30,7 @@ public sealed class ItweenShakeEffect : MonoBehaviour
     {
         get
         {
-            var taken = StoredDate.Parse(Configuration.GetGiftTime("hourlygift_time"), Configuration.Now().AddDays(-1));
+            var taken = Configuration.GetGiftTakenAt("hourlygift_time");
             return (Configuration.Now() - taken).TotalSeconds > GiftSeconds;
         }
     }
