@@ -144,7 +144,7 @@ public sealed unsafe class Renderer3D : IDisposable
         SetFrameUniforms(world, cam, view);
 
         // Opaque meshes. The view's z flip mirrors winding, so back faces are the GL "front" ones.
-        Rlgl.EnableBackfaceCulling();
+        SetBackfaceCulling(true);
         Rlgl.SetCullFace(0);
         opaque.Clear();
         transparent.Clear();
@@ -201,7 +201,7 @@ public sealed unsafe class Renderer3D : IDisposable
 
         // Transparent things, farthest first, blended over the opaque picture without writing depth.
         Scene3DSort.Sort(CollectionsMarshal.AsSpan(transparent), default(DrawItemComparer));
-        Rlgl.DisableBackfaceCulling();
+        SetBackfaceCulling(false);
         Rlgl.DisableDepthMask();
         float now = Time.time;
         for (int i = 0; i < transparent.Count; i++)
@@ -218,10 +218,10 @@ public sealed unsafe class Renderer3D : IDisposable
                     // A solid mesh fading out keeps its back faces hidden, so it reads as the same solid, fainter.
                     bool solid = m == null || m.blend == MaterialBlend.Opaque;
                     if (solid)
-                        Rlgl.EnableBackfaceCulling();
+                        SetBackfaceCulling(true);
                     DrawMesh(mr, m, view, NearFade(mr, view));
                     if (solid)
-                        Rlgl.DisableBackfaceCulling();
+                        SetBackfaceCulling(false);
                     break;
                 case SpriteRenderer sr:
                     SetBlend(sr.additive || sr.GetDrawMaterial()?.blend == MaterialBlend.Additive);
@@ -245,7 +245,7 @@ public sealed unsafe class Renderer3D : IDisposable
         SetBlend(false);
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
-        Rlgl.EnableBackfaceCulling();
+        SetBackfaceCulling(true);
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
@@ -304,6 +304,18 @@ public sealed unsafe class Renderer3D : IDisposable
         frameLights = n;
     }
 
+    // Whether the pass culls back faces, so a two-sided mesh can put back what it found.
+    bool backfaceCulling;
+
+    void SetBackfaceCulling(bool on)
+    {
+        backfaceCulling = on;
+        if (on)
+            Rlgl.EnableBackfaceCulling();
+        else
+            Rlgl.DisableBackfaceCulling();
+    }
+
     // What is left of a renderer that fades near the camera (1 for every other).
     static float NearFade(Renderer r, in Scene3DView view)
         => r.fadeNearCamera ? RenderSettings.NearFade(view.Depth(r.transform.position)) : 1f;
@@ -330,10 +342,12 @@ public sealed unsafe class Renderer3D : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
         var tex = textures.ForMaterial(m?.mainTexture);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        if (twoSided)
+        // A two-sided mesh shows its back faces, then leaves culling as the pass had it.
+        bool lift = twoSided && backfaceCulling;
+        if (lift)
             Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(meshes[mr.mesh], material, Matrix4x4.Transpose(mr.transform.localToWorldMatrix));
-        if (twoSided)
+        if (lift)
             Rlgl.EnableBackfaceCulling();
         LastMeshCount++;
     }
