@@ -55,6 +55,8 @@ static class AllocBench
                     listed.Add($"frame {i}: {bytes} B");
             }
         }
+        if (counted < frames)
+            Console.WriteLine($"  {what}: ended after {counted} of {frames} frames; the figure covers those only");
         Console.WriteLine($"  {what}: {total / (double)Math.Max(1, counted):0.0} B/frame mean over {counted} frames, {withAlloc} frames allocated, worst {worst} B, GCs gen0 {GC.CollectionCount(0)}");
         foreach (var l in listed)
             Console.WriteLine("    " + l);

@@ -51,14 +51,23 @@ static class RenderBench
         var bases = new List<double>();
         var subjects = new List<double>();
         double baseCpu = 0, subjectCpu = 0, baseMain = 0, subjectMain = 0;
-        for (int r = 0; r < rounds; r++)
+        // A round whose run ended while it was timed holds death and end-screen frames: it is taken again, a few times at most.
+        for (int r = 0, tries = 0; r < rounds; tries++)
         {
             if (Together(subjectArgs, subjectReady, baseArgs, baseReady) is not var (s, b))
             {
                 Console.WriteLine("  the game did not go live");
                 return;
             }
-            Console.WriteLine($"  round {r + 1}: {baseName.Short} median {Stats.Median(b.Times):0.00} ms p99 {Stats.Percentile(b.Times, 99):0.00} ms cpu {b.CpuMs:0.00} ms | {subjectName.Short} median {Stats.Median(s.Times):0.00} ms p99 {Stats.Percentile(s.Times, 99):0.00} ms cpu {s.CpuMs:0.00} ms | ratio {Stats.Median(s.Times) / Stats.Median(b.Times):0.00}x");
+            if (s.Ended)
+            {
+                Console.WriteLine($"  round {r + 1}: the run ended during the sample; not counted");
+                if (tries >= 2 * rounds)
+                    return;
+                continue;
+            }
+            r++;
+            Console.WriteLine($"  round {r}: {baseName.Short} median {Stats.Median(b.Times):0.00} ms p99 {Stats.Percentile(b.Times, 99):0.00} ms cpu {b.CpuMs:0.00} ms | {subjectName.Short} median {Stats.Median(s.Times):0.00} ms p99 {Stats.Percentile(s.Times, 99):0.00} ms cpu {s.CpuMs:0.00} ms | ratio {Stats.Median(s.Times) / Stats.Median(b.Times):0.00}x");
             bases.AddRange(b.Times);
             subjects.AddRange(s.Times);
             baseCpu += b.CpuMs;
@@ -85,7 +94,7 @@ static class RenderBench
             return 1;
         }
         if (!WindowChild.Live)
-            Console.Error.WriteLine("the run ended during the sample");
+            Console.WriteLine(Sample.EndedLine);
         WindowChild.Report("TIMES", times);
         return 0;
     }
@@ -156,12 +165,15 @@ static class RenderBench
     /// A child's frame times and the processor time it spent per timed frame: all its threads, and its main
     /// thread alone (which submits the draws, and waits for nothing but the rasteriser).
     /// </summary>
-    readonly record struct Sample(List<double> Times, double CpuMs, double MainMs)
+    readonly record struct Sample(List<double> Times, double CpuMs, double MainMs, bool Ended)
     {
+        /// <summary>What the game's side prints when the run ended while its frames were timed.</summary>
+        public const string EndedLine = "ENDED";
+
         public static Sample From(List<string> lines)
         {
             var cpu = Program.Samples(lines, "CPU");
-            return new(Program.Samples(lines, "TIMES"), cpu.ElementAtOrDefault(0), cpu.ElementAtOrDefault(1));
+            return new(Program.Samples(lines, "TIMES"), cpu.ElementAtOrDefault(0), cpu.ElementAtOrDefault(1), lines.Contains(EndedLine));
         }
     }
 

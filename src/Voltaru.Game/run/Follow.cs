@@ -35,9 +35,7 @@ public sealed class Follow : MonoBehaviour
             position.X += (target.X - position.X) * FollowFraction();
             position.Y = y;
             deltaZ = target.Z - position.Z;
-            float bmp = Spawner.Intance?.bmp ?? 120f;
-            int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
-            position.Z += bmp / 2500f * deltaZ * 60f / fps;
+            position.Z += deltaZ * TrackFollowFraction(Spawner.Intance?.bmp ?? 120f);
             transformCache.position = position;
             KeepInView();
         }
@@ -88,6 +86,12 @@ public sealed class Follow : MonoBehaviour
             return 1f - PullMargin + band * MathF.Tanh((x - (1f - PullMargin)) / band);
         return x;
     }
+
+    // The rig closes bmp / 2500 of its gap along the track per sixtieth of a second of real time. Read per frame, or
+    // against the frame-rate cap, a faster machine would keep the rig, and the collector that moves with it, so close
+    // behind the ball that the block it is landing on counts as passed and goes to the front under it.
+    static float TrackFollowFraction(float bmp) =>
+        MathUtil.Clamp01(bmp / 2500f * 60f * MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime));
 
     // The follow speed is per second: taken as a bare per-frame factor (12 at the default 30) the rig would
     // overshoot further every frame, so it is scaled by the frame time and capped at the whole gap.

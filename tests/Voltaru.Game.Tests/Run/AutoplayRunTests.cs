@@ -49,4 +49,22 @@ public sealed class AutoplayRunTests
         Assert.Equal(landings, perfect);
         Assert.DoesNotContain(cap.Errors, e => e.Contains("Physical2.Jump"));
     }
+    // An uncapped window on a fast machine draws far more frames than the cap it would assume: the camera rig, and the
+    // volume that recycles passed blocks with it, must trail the ball by the same distance whatever the frame rate.
+    [Theory]
+    [InlineData(144f, 0)]
+    [InlineData(30f, 60)]
+    public void AutoplayPlaysOnWhateverTheFrameRateAgainstTheCap(float framesPerSecond, int cap)
+    {
+        using var log = new LogCapture();
+        using var run = new RunHost();
+        run.Host.FrameTime = 1f / framesPerSecond;
+        Assert.True(run.Start("Lumen.mp3", 0, autoplay: true), run.Starter?.Failure ?? "the run was not prepared");
+        Application.targetFrameRate = cap;
+        var controller = GameController.controller!;
+        Assert.True(run.Host.RunUntil(() => controller.game == GameStatus.LIVE, (int)(2 * framesPerSecond)), "the autoplay did not start the run");
+        run.Host.RunUntil(() => controller.score >= 40 || controller.game != GameStatus.LIVE, (int)(40 * framesPerSecond));
+        Assert.True(controller.game == GameStatus.LIVE, $"died at score {controller.score}: " + string.Join(" | ", log.Errors));
+        Assert.True(controller.score >= 40, $"only {controller.score} landings in 40 s");
+    }
 }
