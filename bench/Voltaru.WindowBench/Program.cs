@@ -16,7 +16,7 @@ static class Program
         "  home     [--rounds 3] [--frames 600]                           Home at rest vs a bare raylib scene, frame-time ratio\n" +
         "  alloc    [--frames 600] [--theme 0]                          bytes allocated per frame on the main thread, run and menu\n" +
         "  memory   [--minutes 30] [--every 10] [--theme 0] [--die-every S]  RSS and GC heap over endless autoplay, and their slope\n" +
-        "  shot     --out PNG [--theme 0] [--aa MODE]                    a seeded still of the run's start screen (compare renderer changes)";
+        "  shot     --out PNG [--theme 0] [--aa MODE] [--frames 120] [--autoplay 0|1]  a seeded still at a fixed frame (compare renderer changes)";
 
     internal const string Song = "Neon Tide.mp3";
 
@@ -59,13 +59,15 @@ static class Program
         }
     }
 
-    // The same random draws every time, and no finger: the start screen stands still, so two builds can be compared pixel by pixel.
+    // The same random draws and a simulated clock every time: frame N is the same picture on every run, so two builds
+    // can be compared pixel by pixel (the start screen, or with --autoplay 1 a live run N frames after the scene loaded).
     static int ShotCommand(Options opts)
     {
-        using var game = WindowChild.Open(Song, opts.Int("theme", 0), autoplay: false, opts.Text("aa"), () => Voltaru.Game.Kit.GameRandom.Seed(1));
+        using var game = WindowChild.Open(Song, opts.Int("theme", 0), autoplay: opts.Int("autoplay", 0) == 1, opts.Text("aa"),
+            () => Voltaru.Game.Kit.GameRandom.Seed(1), fixedStep: true);
         if (!game.RunUntil(() => Voltaru.Game.Run.GameController.controller != null, 60 * 60))
             return 1;
-        game.RunUntil(() => false, 120);
+        game.RunUntil(() => false, opts.Int("frames", 120));
         return Voltaru.Desktop.Rendering.Screenshot.Save(opts.Text("out") ?? "shot.png") ? 0 : 1;
     }
 

@@ -33,8 +33,9 @@ sealed class WindowChild : IDisposable
     /// <summary>Open the window and start <paramref name="song"/> in <paramref name="theme"/>; autoplay plays when asked.</summary>
     /// <param name="size">Window size as WIDTHxHEIGHT (default the portrait 540x960).</param>
     /// <param name="letterbox">Bars beside the portrait column instead of the world filling the window.</param>
-    public static WindowChild Open(string song, int theme, bool autoplay, string? aa = null, Action? beforeStart = null, string? size = null, bool letterbox = false) =>
-        Open(new GameStartOptions { SongId = song, Autoplay = autoplay, Theme = theme }, aa, beforeStart, size, letterbox);
+    /// <param name="fixedStep">Step 1/60 s per frame on a simulated clock, so frame N is the same picture on every run.</param>
+    public static WindowChild Open(string song, int theme, bool autoplay, string? aa = null, Action? beforeStart = null, string? size = null, bool letterbox = false, bool fixedStep = false) =>
+        Open(new GameStartOptions { SongId = song, Autoplay = autoplay, Theme = theme }, aa, beforeStart, size, letterbox, fixedStep);
 
     /// <summary>Open the window on Home, as a later launch with today's gift already taken does.</summary>
     public static WindowChild OpenHome() => Open(new GameStartOptions(), null, () =>
@@ -43,12 +44,14 @@ sealed class WindowChild : IDisposable
         Configuration.SetDailyGift(0, StoredDate.ToText(Configuration.Now()));
     });
 
-    static WindowChild Open(GameStartOptions start, string? aa, Action? beforeStart, string? size = null, bool letterbox = false)
+    static WindowChild Open(GameStartOptions start, string? aa, Action? beforeStart, string? size = null, bool letterbox = false, bool fixedStep = false)
     {
         string profile = Path.Combine(Path.GetTempPath(), "voltaru-window-bench-" + Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--profile", profile, "--fps", "0", "--size", size ?? $"{Width}x{Height}", "--letterbox=" + (letterbox ? "true" : "false") };
         if (aa != null)
             args.AddRange(["--aa", aa]);
+        if (fixedStep)
+            args.Add("--fixed-step");
         var options = DesktopOptions.Parse(args);
         if (options.Error != null)
             throw new InvalidOperationException(options.Error);
