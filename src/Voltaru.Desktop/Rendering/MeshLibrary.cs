@@ -13,17 +13,68 @@ internal sealed class MeshLibrary : IDisposable
 {
     readonly Mesh[] meshes = new Mesh[Enum.GetValues<PrimitiveMesh>().Length];
 
+    /// <summary>Segments around the round shapes at each level of detail, finest first.</summary>
+    internal static readonly int[] SphereSegments = [32, 24, 16, 12, 8];
+
+    internal static readonly int[] CylinderSegments = [40, 24, 16, 12, 8];
+
+    /// <summary>Widest gap, in pixels, that a coarser level may leave between its outline and the true round one.</summary>
+    internal const float MaxOutlineError = 0.25f;
+
+    /// <summary>
+    /// Radius in pixels above which a shape keeps its finest level whatever its outline: up close the smoothed
+    /// corners of a coarser one would show in its highlights.
+    /// </summary>
+    internal const float FinestAbove = 32f;
+
+    readonly Mesh[] sphereLevels;
+    readonly Mesh[] cylinderLevels;
+
     public MeshLibrary()
     {
         meshes[(int)PrimitiveMesh.Box] = Raylib.GenMeshCube(1, 1, 1);
-        meshes[(int)PrimitiveMesh.Sphere] = Shared(Raylib.GenMeshSphere(0.5f, 24, 32));
         meshes[(int)PrimitiveMesh.Quad] = BuildQuad();
         meshes[(int)PrimitiveMesh.Gem] = BuildGem();
-        meshes[(int)PrimitiveMesh.Cylinder] = BuildCylinder(40);
         meshes[(int)PrimitiveMesh.Ring] = BuildRing(0.35f, 0.5f, 64);
+        // Rings run three to every four slices, as at the finest level.
+        sphereLevels = Array.ConvertAll(SphereSegments, n => Shared(Raylib.GenMeshSphere(0.5f, n * 3 / 4, n)));
+        cylinderLevels = Array.ConvertAll(CylinderSegments, BuildCylinder);
+        meshes[(int)PrimitiveMesh.Sphere] = sphereLevels[0];
+        meshes[(int)PrimitiveMesh.Cylinder] = cylinderLevels[0];
     }
 
+    /// <summary>The finest mesh of a shape.</summary>
     public Mesh this[PrimitiveMesh kind] => meshes[(int)kind];
+
+    /// <summary>
+    /// The mesh of a shape whose round outline spans <paramref name="pixelRadius"/> pixels on screen: the coarsest level
+    /// whose outline stays within <see cref="MaxOutlineError"/> of the finest one's. Far and small, a sphere costs a
+    /// sixteenth of its full triangles, and the software rasteriser transforms and bins them on the main thread.
+    /// </summary>
+    public Mesh For(PrimitiveMesh kind, float pixelRadius) => kind switch
+    {
+        PrimitiveMesh.Sphere => sphereLevels[Level(SphereSegments, pixelRadius)],
+        PrimitiveMesh.Cylinder => cylinderLevels[Level(CylinderSegments, pixelRadius)],
+        _ => meshes[(int)kind],
+    };
+
+    /// <summary>Index in <paramref name="segments"/> (finest first) of the coarsest level fine enough for <paramref name="pixelRadius"/>.</summary>
+    internal static int Level(int[] segments, float pixelRadius)
+    {
+        if (!(pixelRadius <= FinestAbove))
+            return 0;
+        int level = 0;
+        // A polygon of n sides inside a circle of radius r falls short of it by r(1 − cos(π/n)) at most, so a
+        // coarser one falls short of the finest by r(cos(π/n₀) − cos(π/n)).
+        float finest = MathF.Cos(MathF.PI / segments[0]);
+        for (int i = 1; i < segments.Length; i++)
+        {
+            if (pixelRadius * (finest - MathF.Cos(MathF.PI / segments[i])) > MaxOutlineError)
+                break;
+            level = i;
+        }
+        return level;
+    }
 
     // raylib's sphere repeats every corner for each triangle that meets there; the same triangles with their
     // corners shared shade each corner once, and the software rasteriser shades vertices on the main thread.
@@ -131,12 +182,17 @@ internal sealed class MeshLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in meshes)
+        // The finest round levels are in both lists.
+        meshes[(int)PrimitiveMesh.Sphere] = default;
+        meshes[(int)PrimitiveMesh.Cylinder] = default;
+        foreach (var m in meshes.Concat(sphereLevels).Concat(cylinderLevels))
         {
             if (m.VaoId != 0 || m.VertexCount > 0)
                 Raylib.UnloadMesh(m);
         }
         Array.Clear(meshes);
+        Array.Clear(sphereLevels);
+        Array.Clear(cylinderLevels);
     }
 
     /// <summary>Collects triangles, then copies them into raylib memory and uploads.</summary>

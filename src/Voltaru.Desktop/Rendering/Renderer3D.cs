@@ -346,11 +346,16 @@ public sealed unsafe class Renderer3D : IDisposable
         bool lift = twoSided && backfaceCulling;
         if (lift)
             Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(meshes[mr.mesh], material, Matrix4x4.Transpose(mr.transform.localToWorldMatrix));
+        var world = mr.transform.localToWorldMatrix;
+        Raylib.DrawMesh(meshes.For(mr.mesh, view.PixelRadius(mr.transform.position, OutlineRadius(world))), material, Matrix4x4.Transpose(world));
         if (lift)
             Rlgl.EnableBackfaceCulling();
         LastMeshCount++;
     }
+
+    // Radius of the round outline of a primitive mesh (half its widest axis): what its level of detail is chosen by.
+    static float OutlineRadius(in Matrix4x4 m) =>
+        0.5f * MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
 
     // A sphere about the object's position that holds its primitive mesh (the unit cube's image) whatever the
     // object's rotation, scale or a parent's skew: a corner is half a sum of the three axes, never longer than

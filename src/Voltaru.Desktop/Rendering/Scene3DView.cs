@@ -120,6 +120,18 @@ internal struct Scene3DView
     public readonly float Depth(Vector3 world) => Vector3.Dot(world - Position, Forward);
 
     /// <summary>
+    /// Pixels that <paramref name="radius"/> world units span on screen at the near side of a sphere of that radius
+    /// about <paramref name="centre"/>; infinite when the sphere reaches the camera's plane.
+    /// </summary>
+    public readonly float PixelRadius(Vector3 centre, float radius)
+    {
+        if (Orthographic)
+            return radius * Height / (2 * OrthoHalfHeight);
+        float nearest = Depth(centre) - radius;
+        return nearest <= 1e-4f ? float.PositiveInfinity : radius * Height / (2 * nearest * TanHalfFov);
+    }
+
+    /// <summary>
     /// Window pixel position of a world point (origin top-left) and the number of pixels one world unit
     /// spans at that depth. False when the point is behind the camera or outside the depth range.
     /// </summary>
