@@ -43,6 +43,9 @@ internal sealed class MeshLibrary : IDisposable
         meshes[(int)PrimitiveMesh.Cylinder] = cylinderLevels[0];
     }
 
+    /// <summary>Shapes with a round outline, drawn coarser when small on screen.</summary>
+    public static bool IsRound(PrimitiveMesh kind) => kind is PrimitiveMesh.Sphere or PrimitiveMesh.Cylinder;
+
     /// <summary>The finest mesh of a shape.</summary>
     public Mesh this[PrimitiveMesh kind] => meshes[(int)kind];
 

@@ -347,22 +347,30 @@ public sealed unsafe class Renderer3D : IDisposable
         if (lift)
             Rlgl.DisableBackfaceCulling();
         var world = mr.transform.localToWorldMatrix;
-        Raylib.DrawMesh(meshes.For(mr.mesh, view.PixelRadius(mr.transform.position, OutlineRadius(world))), material, Matrix4x4.Transpose(world));
+        var mesh = MeshLibrary.IsRound(mr.mesh)
+            ? meshes.For(mr.mesh, view.PixelRadius(mr.transform.position, OutlineRadius(mr.mesh, world), EnclosingRadius(world)))
+            : meshes[mr.mesh];
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
         if (lift)
             Rlgl.EnableBackfaceCulling();
         LastMeshCount++;
     }
 
-    // Radius of the round outline of a primitive mesh (half its widest axis): what its level of detail is chosen by.
-    static float OutlineRadius(in Matrix4x4 m) =>
-        0.5f * MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+    // Radius of the round outline of a primitive mesh, what its level of detail is chosen by: half the widest axis of a
+    // sphere, half the wider of the two axes across a cylinder (a tall thin stalk is round only across).
+    static float OutlineRadius(PrimitiveMesh kind, in Matrix4x4 m)
+    {
+        float across = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+        return 0.5f * (kind == PrimitiveMesh.Cylinder ? across : MathF.Max(across, new Vector3(m.M21, m.M22, m.M23).Length()));
+    }
 
     // A sphere about the object's position that holds its primitive mesh (the unit cube's image) whatever the
     // object's rotation, scale or a parent's skew: a corner is half a sum of the three axes, never longer than
     // half the sum of their lengths.
-    static float EnclosingRadius(Engine.Transform t)
+    static float EnclosingRadius(Engine.Transform t) => EnclosingRadius(t.localToWorldMatrix);
+
+    static float EnclosingRadius(in Matrix4x4 m)
     {
-        var m = t.localToWorldMatrix;
         return 0.5f * (new Vector3(m.M11, m.M12, m.M13).Length() + new Vector3(m.M21, m.M22, m.M23).Length()
             + new Vector3(m.M31, m.M32, m.M33).Length());
     }

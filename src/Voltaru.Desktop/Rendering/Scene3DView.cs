@@ -120,14 +120,14 @@ internal struct Scene3DView
     public readonly float Depth(Vector3 world) => Vector3.Dot(world - Position, Forward);
 
     /// <summary>
-    /// Pixels that <paramref name="radius"/> world units span on screen at the near side of a sphere of that radius
-    /// about <paramref name="centre"/>; infinite when the sphere reaches the camera's plane.
+    /// Pixels that <paramref name="radius"/> world units span on screen at the nearest point of a shape that reaches
+    /// <paramref name="reach"/> units from <paramref name="centre"/>; infinite when it reaches the camera's plane.
     /// </summary>
-    public readonly float PixelRadius(Vector3 centre, float radius)
+    public readonly float PixelRadius(Vector3 centre, float radius, float reach)
     {
         if (Orthographic)
             return radius * Height / (2 * OrthoHalfHeight);
-        float nearest = Depth(centre) - radius;
+        float nearest = Depth(centre) - reach;
         return nearest <= 1e-4f ? float.PositiveInfinity : radius * Height / (2 * nearest * TanHalfFov);
     }
 

@@ -36,7 +36,7 @@ public sealed class MeshDetailTests
     }
 
     [Fact]
-    public void PixelRadiusIsTheSpanOfTheRadiusAtTheSpheresNearSide()
+    public void PixelRadiusIsTheSpanOfTheRadiusAtTheShapesNearestPoint()
     {
         using var host = new HeadlessHost();
         var go = new GameObject("cam");
@@ -46,14 +46,16 @@ public sealed class MeshDetailTests
         go.transform.rotation = MathUtil.Euler(30, 10, 0);
         var view = Scene3DView.From(cam, 0, 0, 540, 960);
         var t = go.transform;
-        foreach (var (depth, radius) in new[] { (10f, 0.5f), (40f, 2f), (150f, 0.55f) })
+        // A ball, a lamp far off, a tall stalk whose top reaches nearer than its middle.
+        foreach (var (depth, radius, reach) in new[] { (10f, 0.5f, 0.5f), (150f, 0.55f, 0.55f), (40f, 0.25f, 8f) })
         {
             var centre = t.position + t.forward * depth + t.right * 1.5f;
-            Assert.True(view.ToScreen(t.position + t.forward * (depth - radius), out _, out float ppu));
-            Assert.Equal(radius * ppu, view.PixelRadius(centre, radius), 2);
+            Assert.True(view.ToScreen(t.position + t.forward * (depth - reach), out _, out float ppu));
+            Assert.Equal(radius * ppu, view.PixelRadius(centre, radius, reach), 2);
         }
-        // A sphere around the camera, or reaching its plane, is as large as can be.
-        Assert.Equal(float.PositiveInfinity, view.PixelRadius(t.position + t.forward * 0.5f, 1f));
-        Assert.Equal(float.PositiveInfinity, view.PixelRadius(t.position - t.forward * 3f, 1f));
+        // A shape around the camera, or reaching its plane, is as large as can be.
+        Assert.Equal(float.PositiveInfinity, view.PixelRadius(t.position + t.forward * 0.5f, 1f, 1f));
+        Assert.Equal(float.PositiveInfinity, view.PixelRadius(t.position + t.forward * 5f, 0.2f, 6f));
+        Assert.Equal(float.PositiveInfinity, view.PixelRadius(t.position - t.forward * 3f, 1f, 1f));
     }
 }
