@@ -5,8 +5,8 @@ namespace Voltaru.WindowBench;
 
 /// <summary>
 /// Resident memory and GC heap of the game in its window over a long endless autoplay run (30 minutes by default),
-/// sampled every 10 s; prints each sample and the least-squares slope of both, and the change over the run as a
-/// share of the mean. With <c>--die-every S</c> the finger lets go after S seconds of each run, so every run ends
+/// sampled every 10 s; prints each sample and, from the end of a warm-up minute on, the least-squares slope of both
+/// and the change over the run as a share of the mean. With <c>--die-every S</c> the finger lets go after S seconds of each run, so every run ends
 /// through the continue and result screens and starts again: what a new run scene costs shows in minutes.
 /// </summary>
 static class MemoryBench
@@ -16,6 +16,8 @@ static class MemoryBench
         double minutes = opts.Int("minutes", 30);
         double every = opts.Int("every", 10);
         double dieEvery = opts.Int("die-every", 0);
+        // The first minute fills the caches a run needs (JIT, glyph atlases, pools); growth after it is what leaks.
+        double warmUp = opts.Int("warm-up", 60);
         using var game = WindowChild.Open(Program.Song, opts.Int("theme", 0), autoplay: true);
         if (!game.RunUntil(() => WindowChild.Live, 60 * 60))
             throw new InvalidOperationException("the run did not go live");
@@ -58,13 +60,23 @@ static class MemoryBench
             {
                 next += every;
                 double mRss = ResidentMiB(), mHeap = GC.GetTotalMemory(false) / 1048576.0;
-                t.Add(clock.Elapsed.TotalMinutes);
-                rss.Add(mRss);
-                heap.Add(mHeap);
-                Console.WriteLine($"  {clock.Elapsed.TotalSeconds,7:0} s  RSS {mRss,7:0.0} MiB  GC heap {mHeap,6:0.0} MiB  score {GameController.controller?.score}  live {WindowChild.Live}  font atlases loaded {game.Host.Fonts?.AtlasLoads}, kept {game.Host.Fonts?.AtlasBytes / 1048576.0:0.0} MiB");
+                bool counted = clock.Elapsed.TotalSeconds >= warmUp;
+                if (counted)
+                {
+                    t.Add(clock.Elapsed.TotalMinutes);
+                    rss.Add(mRss);
+                    heap.Add(mHeap);
+                }
+                Console.WriteLine($"  {clock.Elapsed.TotalSeconds,7:0} s{(counted ? " " : "*")} RSS {mRss,7:0.0} MiB  GC heap {mHeap,6:0.0} MiB  score {GameController.controller?.score}  live {WindowChild.Live}  font atlases loaded {game.Host.Fonts?.AtlasLoads}, kept {game.Host.Fonts?.AtlasBytes / 1048576.0:0.0} MiB");
             }
         }
         Console.WriteLine($"  {frames} frames, {100.0 * liveFrames / Math.Max(1, frames):0.0} % in a live run, {restarts} runs started again");
+        if (t.Count < 2)
+        {
+            Console.WriteLine("  too few samples after the warm-up for a slope");
+            return;
+        }
+        Console.WriteLine($"  samples from {warmUp:0} s on (* warm-up, not counted):");
         Print("RSS", t, rss, minutes);
         Print("GC heap", t, heap, minutes);
     }
@@ -73,8 +85,10 @@ static class MemoryBench
     {
         double slope = Slope(t, y);
         double mean = y.Average();
-        Console.WriteLine($"  {what}: slope {slope * 1024:0.0} KiB/min, {100 * slope * minutes / mean:+0.0;-0.0} % of the mean ({mean:0.0} MiB) over {minutes:0} min; min {y.Min():0.0} max {y.Max():0.0} MiB");
+        Console.WriteLine($"  {what}: slope {slope * 1024:0.0} KiB/min, {Signed(100 * slope * minutes / mean)} % of the mean ({mean:0.0} MiB) over {minutes:0} min; first {y[0]:0.0} last {y[^1]:0.0} MiB ({Signed(100 * (y[^1] - y[0]) / y[0])} %); min {y.Min():0.0} max {y.Max():0.0} MiB");
     }
+
+    static string Signed(double v) => (v >= 0 ? "+" : "") + v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
 
     static double Slope(List<double> x, List<double> y)
     {
