@@ -13,11 +13,13 @@ static class AllocBench
     {
         int frames = opts.Int("frames", 600);
         int theme = opts.Int("theme", 0);
+        // Long enough for every pooled block and effect of a run to have been used once: a first use may size a buffer.
+        int warmUp = opts.Int("warm-up", 600);
         using (var run = WindowChild.Open(Program.Song, theme, autoplay: true))
         {
             if (!run.RunUntil(() => WindowChild.Live, 60 * 60))
                 throw new InvalidOperationException("the run did not go live");
-            Measure(run, "live run", frames, () => WindowChild.Live);
+            Measure(run, "live run", warmUp, frames, () => WindowChild.Live);
         }
         using var menu = WindowChild.Open(Program.Song, theme, autoplay: false);
         if (!menu.RunUntil(() => GameController.controller != null, 60 * 60))
@@ -29,13 +31,15 @@ static class AllocBench
             menu.RunUntil(() => SceneManager.GetActiveScene().name == "Home", 600);
             where = "home screen";
         }
-        Measure(menu, "idle menu (" + where + ")", frames, () => true);
+        Measure(menu, "idle menu (" + where + ")", warmUp, frames, () => true);
     }
 
-    static void Measure(WindowChild game, string what, int frames, Func<bool> still)
+    static void Measure(WindowChild game, string what, int warmUp, int frames, Func<bool> still)
     {
         // Warm-up: first layouts, atlases, pools and JIT.
-        game.RunUntil(() => false, 180);
+        long beforeWarmUp = GC.GetAllocatedBytesForCurrentThread();
+        game.RunUntil(() => false, warmUp);
+        Console.WriteLine($"  {what}: warm-up of {warmUp} frames allocated {GC.GetAllocatedBytesForCurrentThread() - beforeWarmUp} B");
         long total = 0;
         int counted = 0, withAlloc = 0;
         long worst = 0;

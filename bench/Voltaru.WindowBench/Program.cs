@@ -14,7 +14,7 @@ static class Program
         "  render   [--rounds 3] [--frames 600] [--theme 0] [--aa MODE]  live run vs a bare raylib scene, frame-time ratio\n" +
         "  widescreen [--rounds 3] [--frames 600] [--size 1920x1080] [--theme 0] [--aa MODE]  world filling a wide window vs letterboxed, frame-time ratio\n" +
         "  home     [--rounds 3] [--frames 600]                           Home at rest vs a bare raylib scene, frame-time ratio\n" +
-        "  alloc    [--frames 600] [--theme 0]                          bytes allocated per frame on the main thread, run and menu\n" +
+        "  alloc    [--frames 600] [--theme 0] [--warm-up 600]          bytes allocated per frame on the main thread, run and menu\n" +
         "  memory   [--minutes 30] [--every 10] [--theme 0] [--die-every S] [--warm-up 60]  RSS and GC heap over endless autoplay, and their slope after the warm-up\n" +
         "  shot     --out PNG [--theme 0] [--aa MODE] [--frames 120] [--autoplay 0|1]  a seeded still at a fixed frame (compare renderer changes)";
 

@@ -16,7 +16,12 @@ public sealed partial class ParticleSystem : Behaviour
     static ParticleSystem() => StaticState.Register(static () => seedCounter = 0);
 
     internal int worldIndex = -1;
-    Particle[] particles = [];
+
+    // Room for a small burst from the start, made with the scene: the first burst of each pooled effect would
+    // otherwise allocate in the middle of a run.
+    const int InitialCapacity = 16;
+
+    Particle[] particles = new Particle[InitialCapacity];
     int count;
     int[] burstFired = [];
     bool playing;
@@ -361,7 +366,7 @@ public sealed partial class ParticleSystem : Behaviour
         // Grow only when full, by doubling and never below 16: an effect whose cap rises by one per use (a
         // streak burst) must not reallocate on every emission, and a long trail reaches its size in a few steps.
         if (count >= particles.Length)
-            Array.Resize(ref particles, Math.Max(16, Math.Min(cap, particles.Length * 2)));
+            Array.Resize(ref particles, Math.Max(InitialCapacity, Math.Min(cap, particles.Length * 2)));
 
         float progress = cycleTime / MathF.Max(main.duration, 1e-4f);
         ShapePoint(out var localPos, out var localDir);
@@ -488,7 +493,7 @@ public sealed partial class ParticleSystem : Behaviour
         sizeOverLifetime = sizeOverLifetime.Copy();
         colorOverLifetime = colorOverLifetime.Copy();
         rendering = rendering.Copy();
-        particles = [];
+        particles = new Particle[InitialCapacity];
         burstFired = [];
         count = 0;
         playing = emitting = paused = false;

@@ -23,6 +23,9 @@ public sealed class ItweenShakeEffect : MonoBehaviour
     /// <summary>True during the rest between two shakes.</summary>
     public bool waitsharking;
 
+    // When the rest ends (game clock). A timer rather than a task: a task per shake allocated on Home at rest.
+    float restEnds;
+
     public GameObject? badge;
 
     /// <summary>True when more than 30 minutes have passed since the hourly gift was last taken.</summary>
@@ -45,7 +48,7 @@ public sealed class ItweenShakeEffect : MonoBehaviour
 
     protected override void OnEnable()
     {
-        // Coroutines stop with the object, so a rest in progress is abandoned too.
+        // A rest in progress when the object was hidden is abandoned.
         waitsharking = false;
         temp_shake_intensity = isShake ? shake_intensity : 0f;
     }
@@ -74,17 +77,18 @@ public sealed class ItweenShakeEffect : MonoBehaviour
         }
         else if (!waitsharking)
         {
-            StartCoroutine(Rest());
+            waitsharking = true;
+            restEnds = Time.time + RestSeconds;
+        }
+        else if (Time.time >= restEnds)
+        {
+            waitsharking = false;
+            temp_shake_intensity = shake_intensity;
         }
     }
 
-    IEnumerator<object?> Rest()
-    {
-        waitsharking = true;
-        yield return new WaitForSeconds(1f);
-        waitsharking = false;
-        temp_shake_intensity = shake_intensity;
-    }
+    /// <summary>Seconds between the end of one shake and the start of the next.</summary>
+    public const float RestSeconds = 1f;
 
     static Vector3 InsideUnitSphere()
     {
