@@ -24,9 +24,10 @@ public sealed unsafe class Renderer3D : IDisposable
     readonly Scene3DText text;
     RlMaterial material;
     readonly List<Camera> cameraOrder = new();
-    readonly List<DrawItem> opaque = new();
-    readonly List<DrawItem> transparent = new();
-    readonly List<TextMesh> texts = new();
+    // Room for a busy scene from the start, so a frame with more things in view than ever before does not grow them.
+    readonly List<DrawItem> opaque = new(256);
+    readonly List<DrawItem> transparent = new(256);
+    readonly List<TextMesh> texts = new(16);
     readonly Vector4[] lightPos = new Vector4[Scene3DShader.MaxPointLights];
     readonly Vector4[] lightColor = new Vector4[Scene3DShader.MaxPointLights];
     readonly Vector4[] meshLightPos = new Vector4[Scene3DShader.MaxPointLights];

@@ -198,20 +198,22 @@ public sealed partial class ParticleSystem : Behaviour
             count = 0;
     }
 
-    static readonly List<ParticleSystem> NoChildren = new();
+    // One list for every call on a thread (each runtime lives on one): the callers use it at once and never nest (a
+    // child is only played, stopped or cleared by itself), and an effect with children plays on every landing or
+    // pick-up, so it must not allocate.
+    [ThreadStatic]
+    static List<ParticleSystem>? childScratch;
 
     List<ParticleSystem> ChildSystems()
     {
-        // Most effects have no children: skip the search (Play runs on every landing).
+        var list = childScratch ??= new List<ParticleSystem>();
         if (transform.childCount == 0)
-            return NoChildren;
-        var all = gameObject.GetComponentsInChildren<ParticleSystem>(true);
-        var list = new List<ParticleSystem>(all.Length);
-        foreach (var ps in all)
         {
-            if (!ReferenceEquals(ps, this))
-                list.Add(ps);
+            list.Clear();
+            return list;
         }
+        gameObject.GetComponentsInChildren(true, list);
+        list.Remove(this);
         return list;
     }
 

@@ -234,4 +234,29 @@ public sealed class ParticleSystemTests
         trail.Play(false);
         Assert.False(smoke.isPlaying);
     }
+
+    // An effect with children is played, stopped and cleared on every landing or pick-up.
+    [Fact]
+    public void ReachingChildSystemsAllocatesNothing()
+    {
+        using var host = new HeadlessHost();
+        var burst = Make();
+        var sparks = Make();
+        var glow = Make();
+        sparks.transform.SetParent(burst.transform, false);
+        glow.transform.SetParent(sparks.transform, false);
+        burst.Play();
+        burst.Stop();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            burst.Play();
+            burst.Pause();
+            burst.Stop();
+            burst.Clear();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        burst.Play();
+        Assert.True(sparks.isPlaying && glow.isPlaying, "a grandchild is reached as well as a child");
+    }
 }
