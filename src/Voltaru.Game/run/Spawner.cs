@@ -98,8 +98,9 @@ public sealed partial class Spawner : MonoBehaviour, GameSubscriber
         scaleTextSize = new Vector3(RemoteVariables.Block_MaxDistance * 2 + blockList[0].sq.transform.localScale.X, 0.6f, 4f);
 
         parts = [.. BeatSchedule.SongMarks(sdk.musicLength, jumpTime, blockTotal)];
-        // The score label shows every number up to the song's beats and beyond into endless mode.
-        NumberText.Warm((int)BeatSchedule.SongBeats(fullTime, jumpTime) * 2 + blockTotal);
+        // The score label shows every number up to the song's beats and on into endless mode, for as long as the
+        // player lasts: made once per process (about 300 KB, a fraction of a millisecond), no landing builds one.
+        NumberText.Warm(NumberText.MaxCached);
     }
 
     static bool IsLocalSong(string? path) => path != null && RemoteFilesData.instance != null && RemoteFilesData.instance.localSongList.ContainsKey(path);

@@ -85,6 +85,18 @@ public sealed class RunHitsTests
         Assert.Contains(cap.Errors, e => e.StartsWith("Voltaru Physical2.Jump (num2 > jumpTimeNow * 1.2f)", StringComparison.Ordinal));
     }
 
+    // A long endless run counts into the thousands: a score text built at a landing would be garbage in the run.
+    [Fact]
+    public void A_loaded_run_has_every_score_text_made_so_no_landing_builds_one()
+    {
+        using var run = new StreakRun();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int score = 0; score <= Voltaru.Engine.UI.NumberText.MaxCached; score++)
+            _ = Voltaru.Engine.UI.NumberText.Of(score);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("9999", Voltaru.Engine.UI.NumberText.Of(9999));
+    }
+
     [Fact]
     public void A_diamond_on_the_way_counts_once_then_frees_itself_after_its_burst()
     {
