@@ -17,8 +17,10 @@ public enum LogLevel
 public static class Log
 {
     static readonly object Gate = new();
-    static readonly List<Action<LogLevel, string>> Sinks = new();
+    // Copied on change, read without copying: a line logged in play (an ad refresh) allocates nothing.
+    static Action<LogLevel, string>[] sinks = [];
     static StreamWriter? fileWriter;
+    static readonly char[] StampBuffer = new char[40];
 
     /// <summary>Lowest level that reaches the console; tests raise it to keep output quiet.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
@@ -38,25 +40,44 @@ public static class Log
     /// </summary>
     public static void Write(LogLevel level, string message)
     {
-        Action<LogLevel, string>[] sinks;
+        Action<LogLevel, string>[] listening;
         message = EscapeControls(message ?? "");
+        string name = Name(level);
         lock (Gate)
         {
             if (level >= ConsoleLevel)
             {
+                // "[Level] message", written in parts so that no line text is built.
                 var writer = level == LogLevel.Error ? Console.Error : Console.Out;
-                writer.WriteLine($"[{level}] {message}");
+                writer.Write('[');
+                writer.Write(name);
+                writer.Write("] ");
+                writer.WriteLine(message);
             }
             if (fileWriter != null)
             {
-                fileWriter.WriteLine($"{DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture)} {level} {message}");
+                // "<UTC time, round-trip format> Level message"
+                DateTime.UtcNow.TryFormat(StampBuffer, out int stamp, "o", CultureInfo.InvariantCulture);
+                fileWriter.Write(StampBuffer, 0, stamp);
+                fileWriter.Write(' ');
+                fileWriter.Write(name);
+                fileWriter.Write(' ');
+                fileWriter.WriteLine(message);
                 fileWriter.Flush();
             }
-            sinks = Sinks.ToArray();
+            listening = sinks;
         }
-        foreach (var sink in sinks)
+        foreach (var sink in listening)
             sink(level, message);
     }
+
+    static string Name(LogLevel level) => level switch
+    {
+        LogLevel.Info => "Info",
+        LogLevel.Warning => "Warning",
+        LogLevel.Error => "Error",
+        _ => level.ToString(),
+    };
 
     /// <summary>
     /// A text from outside (a song id or name from the network) as it should appear in a log line: in single
@@ -109,11 +130,15 @@ public static class Log
     public static IDisposable AddSink(Action<LogLevel, string> sink)
     {
         lock (Gate)
-            Sinks.Add(sink);
+            sinks = [.. sinks, sink];
         return new Subscription(() =>
         {
             lock (Gate)
-                Sinks.Remove(sink);
+            {
+                int at = Array.IndexOf(sinks, sink);
+                if (at >= 0)
+                    sinks = [.. sinks[..at], .. sinks[(at + 1)..]];
+            }
         });
     }
 

@@ -405,7 +405,7 @@ public static class AdMediation
             return;
         }
         unit.status = UnitStatus.Ready;
-        var info = Info(format.format, unit.id, null, 0);
+        var info = unit.IsView ? unit.viewInfo ??= Info(format.format, unit.id, null, 0) : Info(format.format, unit.id, null, 0);
         if (unit.IsView)
         {
             unit.status = UnitStatus.Idle;
@@ -540,6 +540,9 @@ public static class AdMediation
         public double nextLoadAt = -1;
         public AdViewPosition position;
         public Color background = Color.black;
+
+        // What a view's loads report: the same every refresh, so it is made once.
+        public AdInfo? viewInfo;
 
         public bool IsView => format is AdViewFormat;
     }
