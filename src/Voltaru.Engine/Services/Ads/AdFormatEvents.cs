@@ -24,13 +24,13 @@ public abstract class AdFormatEvents
     /// <summary>An impression earned revenue.</summary>
     public event Action<string, AdInfo>? RevenuePaid;
 
-    internal void RaiseLoaded(string unit, AdInfo info) => Raise(Loaded, h => h(unit, info), "Loaded");
+    internal void RaiseLoaded(string unit, AdInfo info) => Raise(Loaded, (unit, info), static (h, a) => h(a.unit, a.info), "Loaded");
 
-    internal void RaiseLoadFailed(string unit, AdErrorInfo error) => Raise(LoadFailed, h => h(unit, error), "LoadFailed");
+    internal void RaiseLoadFailed(string unit, AdErrorInfo error) => Raise(LoadFailed, (unit, error), static (h, a) => h(a.unit, a.error), "LoadFailed");
 
-    internal void RaiseClicked(string unit, AdInfo info) => Raise(Clicked, h => h(unit, info), "Clicked");
+    internal void RaiseClicked(string unit, AdInfo info) => Raise(Clicked, (unit, info), static (h, a) => h(a.unit, a.info), "Clicked");
 
-    internal void RaiseRevenuePaid(string unit, AdInfo info) => Raise(RevenuePaid, h => h(unit, info), "RevenuePaid");
+    internal void RaiseRevenuePaid(string unit, AdInfo info) => Raise(RevenuePaid, (unit, info), static (h, a) => h(a.unit, a.info), "RevenuePaid");
 
     internal virtual void ClearHandlers()
     {
@@ -40,16 +40,18 @@ public abstract class AdFormatEvents
         RevenuePaid = null;
     }
 
-    private protected void Raise<T>(T? handlers, Action<T> call, string what)
+    // Each handler in turn, one failing not stopping the rest. The arguments travel as a value and the call is a static
+    // lambda, so raising an event (a banner's refresh every 30 s) allocates nothing.
+    private protected void Raise<T, TArgs>(T? handlers, TArgs args, Action<T, TArgs> call, string what)
         where T : Delegate
     {
         if (handlers == null)
             return;
-        foreach (var handler in handlers.GetInvocationList())
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                call((T)handler);
+                call(handler, args);
             }
             catch (Exception ex)
             {
@@ -89,13 +91,13 @@ public sealed class FullScreenAdFormat : AdFormatEvents
     public void Show(string adUnitId, string? placement = null, string? customData = null) =>
         AdMediation.ShowFullScreen(this, adUnitId, placement, customData);
 
-    internal void RaiseDisplayed(string unit, AdInfo info) => Raise(Displayed, h => h(unit, info), "Displayed");
+    internal void RaiseDisplayed(string unit, AdInfo info) => Raise(Displayed, (unit, info), static (h, a) => h(a.unit, a.info), "Displayed");
 
-    internal void RaiseDisplayFailed(string unit, AdErrorInfo error, AdInfo info) => Raise(DisplayFailed, h => h(unit, error, info), "DisplayFailed");
+    internal void RaiseDisplayFailed(string unit, AdErrorInfo error, AdInfo info) => Raise(DisplayFailed, (unit, error, info), static (h, a) => h(a.unit, a.error, a.info), "DisplayFailed");
 
-    internal void RaiseHidden(string unit, AdInfo info) => Raise(Hidden, h => h(unit, info), "Hidden");
+    internal void RaiseHidden(string unit, AdInfo info) => Raise(Hidden, (unit, info), static (h, a) => h(a.unit, a.info), "Hidden");
 
-    internal void RaiseReceivedReward(string unit, AdReward reward, AdInfo info) => Raise(ReceivedReward, h => h(unit, reward, info), "ReceivedReward");
+    internal void RaiseReceivedReward(string unit, AdReward reward, AdInfo info) => Raise(ReceivedReward, (unit, reward, info), static (h, a) => h(a.unit, a.reward, a.info), "ReceivedReward");
 
     internal override void ClearHandlers()
     {

@@ -95,7 +95,16 @@ public static class AdMediation
     }
 
     /// <summary>The service's configuration (country code from the system language's region when known).</summary>
-    public static AdSdkConfiguration GetSdkConfiguration() => new(initialized, CountryCode());
+    // Read by the game at every revenue report (a visible banner's refresh): made once per state of the service.
+    static AdSdkConfiguration? configuration;
+
+    public static AdSdkConfiguration GetSdkConfiguration()
+    {
+        var c = configuration;
+        if (c == null || c.isSuccessfullyInitialized != initialized)
+            configuration = c = new(initialized, CountryCode());
+        return c;
+    }
 
     // ---- test hooks ----
 
@@ -417,10 +426,12 @@ public static class AdMediation
             PayViewImpression(unit);
     }
 
+    // Every refresh of a visible view pays the same: its report and the queued call that raises it are made once.
     static void PayViewImpression(AdUnit unit)
     {
-        var info = Info(unit.format.format, unit.id, null, options.RevenuePerImpression);
-        Queue(() => unit.format.RaiseRevenuePaid(unit.id, info));
+        if (unit.impressionInfo is not { } info || info.revenue != options.RevenuePerImpression)
+            unit.impressionInfo = Info(unit.format.format, unit.id, null, options.RevenuePerImpression);
+        Queue(unit.raiseImpression ??= () => unit.format.RaiseRevenuePaid(unit.id, unit.impressionInfo!));
     }
 
     static void Finish(ShowingAd ad) => ad.finished = true;
@@ -510,6 +521,7 @@ public static class AdMediation
         forcedLoadFailure = null;
         forceNextShowToFail = false;
         initialized = false;
+        configuration = null;
         initializing = false;
         CurrentAd = null;
         SdkInitialized = null;
@@ -541,8 +553,10 @@ public static class AdMediation
         public AdViewPosition position;
         public Color background = Color.black;
 
-        // What a view's loads report: the same every refresh, so it is made once.
+        // What a view's loads and impressions report: the same every refresh, so each is made once.
         public AdInfo? viewInfo;
+        public AdInfo? impressionInfo;
+        public Action? raiseImpression;
 
         public bool IsView => format is AdViewFormat;
     }
