@@ -250,6 +250,24 @@ public sealed class AdMediationTests
         Assert.Equal(AdErrorCodes.AlreadyShowing, Assert.Single(log.DisplayFailures));
     }
 
+    // A created banner refreshes every half minute for as long as the game runs, heard by the game's handlers.
+    [Fact]
+    public void BannerRefreshesReachTheirHandlersWithoutAllocating()
+    {
+        using var host = Start(new AdMediationOptions { LoadDelaySeconds = 0.2f, AdViewRefreshSeconds = 1f, FailureRate = 0, FillRate = 1 });
+        int loads = 0;
+        AdMediation.Banner.Loaded += (_, _) => loads++;
+        AdMediation.Banner.Loaded += (_, _) => _ = AdMediation.GetSdkConfiguration();
+        AdMediation.Banner.Create(Settings.BannerAdUnitId, AdViewPosition.BottomCenter);
+        host.RunFrames(30); // the first load makes what every later one reuses
+        int before = loads;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(50);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.True(loads - before >= 3, $"{loads - before} refreshes in 5 s");
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void BannerLoadsHiddenAndShowsOnRequestRetryingAfterAFailure()
     {
