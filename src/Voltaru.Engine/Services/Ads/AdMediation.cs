@@ -94,10 +94,10 @@ public static class AdMediation
             Log.Error("Voltaru AdMediation.Initialize ex: no SDK key in the settings; ads will not load");
     }
 
-    /// <summary>The service's configuration (country code from the system language's region when known).</summary>
     // Read by the game at every revenue report (a visible banner's refresh): made once per state of the service.
     static AdSdkConfiguration? configuration;
 
+    /// <summary>The service's configuration (country code from the system language's region when known).</summary>
     public static AdSdkConfiguration GetSdkConfiguration()
     {
         var c = configuration;
